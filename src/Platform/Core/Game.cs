@@ -1,0 +1,374 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>Settings a host gives a new game.</summary>
+public sealed class GameOptions
+{
+    public RuntimePlatform Platform { get; set; } = RuntimePlatforms.Current();
+    public int? Seed { get; set; }
+    /// <summary>Folder of the preferences file; null keeps preferences in memory only.</summary>
+    public string? PreferencesFolder { get; set; }
+    /// <summary>Folder of the installation's device id; null makes a fresh id each run.</summary>
+    public string? DataFolder { get; set; }
+    public IUrlLauncher? UrlLauncher { get; set; }
+    public IAudioDevice? AudioDevice { get; set; }
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+}
+
+public interface IRenderer
+{
+    void Render(Game game);
+}
+
+/// <summary>
+/// One running game: its scene graph and every service it uses. Nothing is shared between
+/// games, so several can run side by side in one process.
+/// </summary>
+public sealed class Game
+{
+    [ThreadStatic] private static Game? current;
+
+    private readonly List<Node> persistentRoots = new();
+    private readonly List<Node> sceneRoots = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<Node> orderScratch = new();
+    private readonly List<Camera> cameras = new();
+    private long creationCounter;
+
+    public Game(GameOptions? options = null)
+    {
+        options ??= new GameOptions();
+        Log = new Log();
+        Time = new Time();
+        Input = new Input();
+        Screen = new Screen();
+        Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
+        Random = new RandomSource(options.Seed);
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Scenes = new SceneManager(this);
+        Audio = new AudioSystem(this, options.AudioDevice ?? new SilentAudioDevice());
+        Ui = new UiSystem(this);
+        Platform = options.Platform;
+        Prefs = new Preferences(options.PreferencesFolder, Log);
+        Url = new UrlOpener(options.UrlLauncher ?? new NullUrlLauncher(), Log);
+        Analytics = new Analytics();
+        DeviceId = new DeviceIdentifier(options.DataFolder, Log).Id;
+    }
+
+    /// <summary>The game whose frame is running on this thread, set by its host.</summary>
+    public static Game? Current => current;
+
+    public Log Log { get; }
+    public Time Time { get; }
+    public Input Input { get; }
+    public Screen Screen { get; }
+    public RandomSource Random { get; }
+    public RoutineScheduler Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public SceneManager Scenes { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public Preferences Prefs { get; }
+    public UrlOpener Url { get; }
+    public Analytics Analytics { get; }
+    public string DeviceId { get; }
+    public RuntimePlatform Platform { get; set; }
+    public IRenderer? Renderer { get; set; }
+
+    /// <summary>True while end-of-frame routines run.</summary>
+    internal bool InEndOfFramePhase { get; private set; }
+
+    /// <summary>Makes this game the ambient one of the calling thread until the scope is disposed.</summary>
+    public Scope MakeCurrent() => new(this);
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Game? previous;
+        internal Scope(Game game)
+        {
+            previous = current;
+            current = game;
+        }
+        public void Dispose() => current = previous;
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one whole frame: <paramref name="rawDelta"/> seconds passed since the last.</summary>
+    public void RunFrame(float rawDelta, double realTime)
+    {
+        using var scope = MakeCurrent();
+        Time.Advance(rawDelta, realTime);                       // 1
+        Input.Update();                                          // 2
+        Ui.ProcessInput();
+        Physics.Simulate(Time.DeltaTime);                        // 3
+        RunPendingStarts();                                      // 4
+        RunUpdates();                                            // 5
+        Routines.ResumeUpdate();                                 // 6
+        ProcessDestroyQueue();                                   // 7
+        Scenes.ProcessActivation();
+        ProcessDestroyQueue();
+        if (Renderer is not null) Guard("drawing", () => Renderer.Render(this)); // 8
+        InEndOfFramePhase = true;                                // 9
+        try { Routines.ResumeEndOfFrame(); }
+        finally { InEndOfFramePhase = false; }
+        Audio.Update();
+    }
+
+    private void Guard(string what, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { Log.Error($"{what} failed: {ex}"); }
+    }
+
+    private void RunPendingStarts()
+    {
+        var frame = Time.FrameCount;
+        var count = pendingStart.Count;
+        var w = 0;
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (i < count && !c.Started && !c.IsDestroyed && !c.IsDestroyPending && c.CreatedFrame < frame && c.IsActiveAndEnabled)
+            {
+                c.Started = true;
+                try { c.Start(); }
+                catch (Exception ex) { Log.Error($"start-up of {c.GetType().Name} on '{c.NodeOrNull?.Name}' failed: {ex}"); }
+            }
+            if (!c.Started && !c.IsDestroyed && !(c.NodeOrNull?.Root.IsTemplate ?? true))
+                pendingStart[w++] = c;
+        }
+        pendingStart.RemoveRange(w, pendingStart.Count - w);
+    }
+
+    private void RunUpdates()
+    {
+        CollectSceneOrder(orderScratch);
+        foreach (var node in orderScratch)
+        {
+            var comps = node.Components;
+            var n = comps.Count;
+            for (var i = 0; i < n && i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.Started || !c.Enabled || c.IsDestroyed || !node.ActiveInScene) continue;
+                try { c.Update(); }
+                catch (Exception ex) { Log.Error($"per-frame hook of {c.GetType().Name} on '{node.Name}' failed: {ex}"); }
+            }
+        }
+        orderScratch.Clear();
+    }
+
+    /// <summary>Every node of the running scene in scene order: survivors first, then the scene.</summary>
+    internal void CollectSceneOrder(List<Node> into)
+    {
+        into.Clear();
+        for (var i = 0; i < persistentRoots.Count; i++) persistentRoots[i].CollectPreOrder(into);
+        for (var i = 0; i < sceneRoots.Count; i++) sceneRoots[i].CollectPreOrder(into);
+    }
+
+    /// <summary>Nodes of the running scene in scene order (a fresh list).</summary>
+    public List<Node> SceneNodes()
+    {
+        var list = new List<Node>();
+        CollectSceneOrder(list);
+        return list;
+    }
+
+    public IReadOnlyList<Node> Roots => sceneRoots;
+    public IReadOnlyList<Node> PersistentRoots => persistentRoots;
+
+    // ---------------------------------------------------------------- creation and destruction
+
+    internal void AddRoot(Node node)
+    {
+        node.IsSceneRoot = !node.IsTemplate;
+        if (node.IsTemplate) return;
+        if (node.SceneRootKind == 1) persistentRoots.Add(node); else sceneRoots.Add(node);
+    }
+
+    internal void RemoveRoot(Node node)
+    {
+        if (!persistentRoots.Remove(node)) sceneRoots.Remove(node);
+        node.IsSceneRoot = false;
+    }
+
+    internal int RootIndex(Node node)
+    {
+        var i = sceneRoots.IndexOf(node);
+        return i >= 0 ? i : persistentRoots.IndexOf(node);
+    }
+
+    internal void SetRootIndex(Node node, int index)
+    {
+        var list = sceneRoots.Contains(node) ? sceneRoots : persistentRoots;
+        list.Remove(node);
+        list.Insert(Math.Clamp(index, 0, list.Count), node);
+    }
+
+    /// <summary>Takes a root node out of the scene and keeps it as a template that is never run.</summary>
+    public void MakeTemplate(Node root)
+    {
+        if (root.Parent is not null) root.SetParent(null, false);
+        RemoveRoot(root);
+        root.IsTemplate = true;
+    }
+
+    /// <summary>Keeps a root node (and its tree) through scene loads.</summary>
+    public void KeepAcrossScenes(Node node)
+    {
+        var root = node.Root;
+        if (root.SceneRootKind == 1 || root.IsTemplate) return;
+        sceneRoots.Remove(root);
+        root.SceneRootKind = 1;
+        persistentRoots.Add(root);
+    }
+
+    public bool IsKeptAcrossScenes(Node node) => node.Root.SceneRootKind == 1;
+
+    internal void RegisterComponent(Component component)
+    {
+        component.CreatedFrame = Time.FrameCount;
+        component.CreationIndex = creationCounter++;
+        pendingStart.Add(component);
+        if (component is Camera cam) cameras.Add(cam);
+    }
+
+    internal void QueueDestroy(EngineObject obj) => destroyQueue.Add(obj);
+
+    /// <summary>Carries out pending destruction now (frame step 7; also used by scene loads).</summary>
+    internal void ProcessDestroyQueue()
+    {
+        if (destroyQueue.Count == 0) return;
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            switch (destroyQueue[i])
+            {
+                case Node n: DestroyNodeNow(n); break;
+                case Component c: DestroyComponentNow(c); break;
+            }
+        }
+        destroyQueue.Clear();
+        cameras.RemoveAll(c => c.IsDestroyed);
+        Routines.StopOrphans();
+    }
+
+    /// <summary>Destroys a node tree at once; scene loads use it for the outgoing scene.</summary>
+    internal void DestroyNodeNow(Node node)
+    {
+        if (node.IsDestroyed) return;
+        var nodes = new List<Node>();
+        node.CollectPreOrder(nodes);
+        foreach (var n in nodes)
+            foreach (var c in n.Components.ToArray())
+                DestroyComponentNow(c, detach: false);
+        node.DetachFromParentForDestroy();
+        foreach (var n in nodes)
+        {
+            n.IsDestroyed = true;
+            n.IsDestroyPending = false;
+        }
+    }
+
+    private void DestroyComponentNow(Component c, bool detach = true)
+    {
+        if (c.IsDestroyed) return;
+        try { c.OnDestroy(); }
+        catch (Exception ex) { Log.Error($"clean-up of {c.GetType().Name} failed: {ex}"); }
+        c.IsDestroyed = true;
+        c.IsDestroyPending = false;
+        Routines.StopAll(c);
+        if (detach) c.Node.RemoveComponentEntry(c);
+    }
+
+    internal void OnSubtreeDeactivated(Node node) => Routines.StopOrphans();
+
+    // ---------------------------------------------------------------- cloning
+
+    /// <summary>Copies a template or live node tree under <paramref name="parent"/> (null: scene root), keeping its local placement.</summary>
+    public Node Instantiate(Node original, Node? parent = null)
+    {
+        using var scope = MakeCurrent();
+        return Cloner.Clone(this, original, parent, null, null);
+    }
+
+    /// <summary>Copies a template or live node tree at a world position and rotation.</summary>
+    public Node Instantiate(Node original, Vector3 position, Quaternion rotation, Node? parent = null)
+    {
+        using var scope = MakeCurrent();
+        return Cloner.Clone(this, original, parent, position, rotation);
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in cameras)
+            {
+                if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                if (c.Node.Tag == Camera.MainCameraTag) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>First active node with the tag, in scene order.</summary>
+    public Node? FindWithTag(string tag)
+    {
+        foreach (var n in SceneNodes())
+            if (n.Tag == tag && n.ActiveInScene) return n;
+        return null;
+    }
+
+    public List<Node> FindAllWithTag(string tag) => SceneNodes().Where(n => n.Tag == tag && n.ActiveInScene).ToList();
+
+    /// <summary>First active root-level or nested node with the name, in scene order.</summary>
+    public Node? FindNode(string name)
+    {
+        foreach (var n in SceneNodes())
+            if (n.Name == name && n.ActiveInScene) return n;
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var n in SceneNodes())
+        {
+            if (!includeInactive && !n.ActiveInScene) continue;
+            var c = n.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var n in SceneNodes())
+        {
+            if (!includeInactive && !n.ActiveInScene) continue;
+            list.AddRange(n.GetComponents<T>());
+        }
+        return list;
+    }
+
+    /// <summary>Count of live nodes in the running scene, for leak checks.</summary>
+    public int NodeCount
+    {
+        get
+        {
+            CollectSceneOrder(orderScratch);
+            var n = orderScratch.Count;
+            orderScratch.Clear();
+            return n;
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public enum Key { Space, Escape, Enter, Left, Right, Up, Down, Back, F12 }
+
+/// <summary>One finger on the screen; position in pixels, origin bottom-left.</summary>
+public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position)
+{
+    public Vector3 Position3 => new(position.X, position.Y, 0f);
+}
+
+/// <summary>What a backend reports of one finger when input is sampled.</summary>
+public struct RawTouch
+{
+    public int Id;
+    public Vector2 Position;
+    public bool Down;
+    public bool Canceled;
+}
+
+/// <summary>Raw state a backend fills once per frame.</summary>
+public sealed class InputSample
+{
+    public readonly List<RawTouch> Touches = new();
+    public Vector2 MousePosition;
+    public bool MouseHeld;
+    /// <summary>Went down since the last sample (also when it was released again in between).</summary>
+    public bool MousePressed;
+    public bool MouseReleased;
+    public readonly bool[] KeysHeld = new bool[Enum.GetValues<Key>().Length];
+    public readonly bool[] KeysPressed = new bool[Enum.GetValues<Key>().Length];
+
+    public void Clear()
+    {
+        Touches.Clear();
+        MousePressed = MouseReleased = false;
+        Array.Clear(KeysPressed);
+    }
+}
+
+public interface IInputSource
+{
+    /// <summary>Fills the sample with the state since the last call.</summary>
+    void Sample(InputSample sample);
+}
+
+/// <summary>Touches, the primary mouse button and the keys of one frame.</summary>
+public sealed class Input
+{
+    private readonly List<Touch> touches = new();
+    private readonly Dictionary<int, Vector2> fingersDown = new();
+    private readonly List<int> scratch = new();
+    private readonly InputSample sample = new();
+    private readonly bool[] keyHeld = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] keyDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] keyUp = new bool[Enum.GetValues<Key>().Length];
+    private bool rawMouseHeld;
+
+    public IInputSource? Source { get; set; }
+
+    public IReadOnlyList<Touch> Touches => touches;
+    public int TouchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+
+    public Vector3 MousePosition { get; private set; }
+    public bool MouseButtonDown { get; private set; }
+    public bool MouseButton { get; private set; }
+    public bool MouseButtonUp { get; private set; }
+
+    /// <summary>Only button 0 exists; others read as never pressed.</summary>
+    public bool GetMouseButtonDown(int button) => button == 0 && MouseButtonDown;
+    public bool GetMouseButton(int button) => button == 0 && MouseButton;
+    public bool GetMouseButtonUp(int button) => button == 0 && MouseButtonUp;
+
+    public bool GetKeyDown(Key key) => keyDown[(int)key];
+    public bool GetKey(Key key) => keyHeld[(int)key];
+    public bool GetKeyUp(Key key) => keyUp[(int)key];
+
+    /// <summary>True when any pointer went down this frame.</summary>
+    public bool AnyPress { get; private set; }
+
+    internal void Update()
+    {
+        sample.Clear();
+        Source?.Sample(sample);
+        UpdateTouches();
+        UpdateMouse();
+        for (var k = 0; k < keyHeld.Length; k++)
+        {
+            var held = sample.KeysHeld[k] || sample.KeysPressed[k];
+            keyDown[k] = sample.KeysPressed[k] || (held && !keyHeld[k]);
+            keyUp[k] = keyHeld[k] && !sample.KeysHeld[k];
+            keyHeld[k] = sample.KeysHeld[k];
+        }
+    }
+
+    private void UpdateTouches()
+    {
+        touches.Clear();
+        scratch.Clear();
+        foreach (var t in sample.Touches)
+        {
+            var known = fingersDown.TryGetValue(t.Id, out var last);
+            if (t.Canceled)
+            {
+                if (known) { touches.Add(new Touch(t.Id, TouchPhase.Canceled, t.Position)); fingersDown.Remove(t.Id); }
+                continue;
+            }
+            if (!t.Down)
+            {
+                if (known) { touches.Add(new Touch(t.Id, TouchPhase.Ended, t.Position)); fingersDown.Remove(t.Id); }
+                continue;
+            }
+            var phase = !known ? TouchPhase.Began : (last != t.Position ? TouchPhase.Moved : TouchPhase.Stationary);
+            touches.Add(new Touch(t.Id, phase, t.Position));
+            fingersDown[t.Id] = t.Position;
+            scratch.Add(t.Id);
+        }
+        // A finger the backend stopped reporting without a lift is taken as lifted where it was.
+        foreach (var kv in fingersDown)
+        {
+            if (scratch.Contains(kv.Key)) continue;
+            var reported = false;
+            foreach (var t in touches) if (t.fingerId == kv.Key) { reported = true; break; }
+            if (!reported) touches.Add(new Touch(kv.Key, TouchPhase.Ended, kv.Value));
+        }
+        foreach (var t in touches)
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) fingersDown.Remove(t.fingerId);
+    }
+
+    private void UpdateMouse()
+    {
+        AnyPress = false;
+        foreach (var t in touches) if (t.phase == TouchPhase.Began) AnyPress = true;
+        if (touches.Count > 0)
+        {
+            // The first touch doubles as the primary mouse button.
+            var t = touches[0];
+            MousePosition = t.Position3;
+            MouseButtonDown = t.phase == TouchPhase.Began;
+            MouseButtonUp = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            MouseButton = !MouseButtonUp;
+            rawMouseHeld = false;
+            return;
+        }
+        MousePosition = new Vector3(sample.MousePosition, 0f);
+        MouseButtonDown = sample.MousePressed || (sample.MouseHeld && !rawMouseHeld);
+        MouseButtonUp = sample.MouseReleased || (!sample.MouseHeld && rawMouseHeld);
+        MouseButton = sample.MouseHeld;
+        rawMouseHeld = sample.MouseHeld;
+        AnyPress |= MouseButtonDown;
+    }
+}

@@ -1,0 +1,349 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// An element of the scene graph: a transform with a name, a tag, an active flag, ordered
+/// children and attached components.
+/// </summary>
+public sealed class Node : EngineObject
+{
+    private readonly Game game;
+    private readonly List<Node> children = new();
+    private readonly List<Component> components = new();
+    private Node? parent;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private bool activeSelf = true;
+
+    /// <summary>Creates a node at the scene root (or under <paramref name="parent"/>) of the current game.</summary>
+    public Node(string name = "Node", Node? parent = null)
+        : this(parent?.Game ?? Game.Current ?? throw new InvalidOperationException("no current game: create nodes through a game or inside its frame"), name, parent)
+    {
+    }
+
+    public Node(Game game, string name, Node? parent = null)
+    {
+        this.game = game;
+        Name = name;
+        Tag = "Untagged";
+        if (parent is not null)
+        {
+            this.parent = parent;
+            parent.children.Add(this);
+        }
+        else
+        {
+            game.AddRoot(this);
+        }
+    }
+
+    public override Game Game => game;
+
+    public string Tag { get; set; }
+
+    /// <summary>Number used by the scene order for ties; not persisted.</summary>
+    internal int SceneRootKind { get; set; }
+
+    /// <summary>Root of a template tree: never part of the running scene.</summary>
+    public bool IsTemplate { get; internal set; }
+
+    internal bool IsSceneRoot { get; set; }
+
+    public Node? Parent => parent;
+    public IReadOnlyList<Node> Children => children;
+    public int ChildCount => children.Count;
+    public Node GetChild(int index) => children[index];
+    public IReadOnlyList<Component> Components => components;
+
+    public int SiblingIndex
+    {
+        get => parent is null ? game.RootIndex(this) : parent.children.IndexOf(this);
+        set
+        {
+            if (parent is null) { game.SetRootIndex(this, value); return; }
+            parent.children.Remove(this);
+            parent.children.Insert(Math.Clamp(value, 0, parent.children.Count), this);
+        }
+    }
+
+    public Node Root
+    {
+        get
+        {
+            var n = this;
+            while (n.parent is not null) n = n.parent;
+            return n;
+        }
+    }
+
+    // ---------------------------------------------------------------- activity
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Own flag and every ancestor's flag set, and the tree belongs to the running scene.</summary>
+    public bool ActiveInScene
+    {
+        get
+        {
+            var n = this;
+            while (true)
+            {
+                if (!n.activeSelf || n.IsDestroyed) return false;
+                if (n.parent is null) return n.IsSceneRoot;
+                n = n.parent;
+            }
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        var wasActive = ActiveInScene;
+        activeSelf = value;
+        if (wasActive && !value) game.OnSubtreeDeactivated(this);
+    }
+
+    // ---------------------------------------------------------------- transform
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; game.Physics.NotifyMoved(this); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); game.Physics.NotifyMoved(this); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; game.Physics.NotifyMoved(this); }
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 LocalToWorld => parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
+        set => LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.Euler(value);
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(localRotation);
+        set => LocalRotation = MathUtil.Euler(value);
+    }
+
+    /// <summary>World scale, ignoring the skew that rotated parents could add.</summary>
+    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    // ---------------------------------------------------------------- hierarchy
+
+    /// <summary>Moves the node under <paramref name="newParent"/> (null: the scene root).</summary>
+    public void SetParent(Node? newParent, bool keepWorld = true)
+    {
+        if (ReferenceEquals(newParent, parent)) return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"cannot make '{Name}' a child of its own descendant '{newParent!.Name}'");
+
+        var wasActive = ActiveInScene;
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+
+        if (parent is null) game.RemoveRoot(this);
+        else parent.children.Remove(this);
+
+        parent = newParent;
+        if (newParent is null) game.AddRoot(this);
+        else newParent.children.Add(this);
+
+        if (keepWorld)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+        }
+        else
+        {
+            game.Physics.NotifyMoved(this);
+        }
+
+        if (wasActive && !ActiveInScene) game.OnSubtreeDeactivated(this);
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
+
+    /// <summary>Direct child with that name, or a path "a/b/c" below this node.</summary>
+    public Node? Find(string nameOrPath)
+    {
+        var node = this;
+        foreach (var part in nameOrPath.Split('/'))
+        {
+            Node? next = null;
+            foreach (var c in node.children)
+                if (!c.IsDestroyed && c.Name == part) { next = c; break; }
+            if (next is null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    /// <summary>First descendant (depth first, in child order) with that name.</summary>
+    public Node? FindDeep(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.Name == name) return c;
+            var d = c.FindDeep(name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Node ancestor)
+    {
+        for (var p = this; p is not null; p = p.parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
+    /// <summary>The node and its descendants in scene order (pre-order).</summary>
+    public IEnumerable<Node> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in children.ToArray())
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    internal void CollectPreOrder(List<Node> into)
+    {
+        into.Add(this);
+        for (var i = 0; i < children.Count; i++) children[i].CollectPreOrder(into);
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (parent is null) game.RemoveRoot(this);
+        else parent.children.Remove(this);
+    }
+
+    // ---------------------------------------------------------------- components
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type");
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Attaches a component instance whose fields the caller may already have set.</summary>
+    public Component AddComponent(Component component)
+    {
+        if (component.NodeOrNull is not null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Node.Name}'");
+        component.Attach(this);
+        components.Add(component);
+        game.RegisterComponent(component);
+        component.OnAttached();
+        return component;
+    }
+
+    internal void RemoveComponentEntry(Component component) => components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
+    {
+        component = GetComponent<T>();
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T t) list.Add(t);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || activeSelf)
+        {
+            var own = GetComponent<T>();
+            if (own is not null) return own;
+        }
+        foreach (var c in children)
+        {
+            if (c.IsDestroyed || (!includeInactive && !c.activeSelf)) continue;
+            var found = c.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectComponents(list, includeInactive);
+        return list;
+    }
+
+    private void CollectComponents<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (IsDestroyed || (!includeInactive && !activeSelf)) return;
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T t) into.Add(t);
+        foreach (var child in children) child.CollectComponents(into, includeInactive);
+    }
+
+    // ---------------------------------------------------------------- convenience
+
+    public SpriteRenderer? SpriteRenderer => GetComponent<SpriteRenderer>();
+}

@@ -1,0 +1,301 @@
+using System.Collections;
+
+namespace Platform;
+
+/// <summary>Resume in the next frame's update phase. <c>yield return null</c> means the same.</summary>
+public sealed class WaitForNextFrame
+{
+    internal WaitForNextFrame() { }
+}
+
+/// <summary>Resume after drawing, at the end of the current frame.</summary>
+public sealed class WaitForEndOfFrame
+{
+    internal WaitForEndOfFrame() { }
+}
+
+/// <summary>
+/// Resume after a number of seconds of game time; 0 still resumes in a later frame.
+/// The duration is read when the wait is yielded, so one instance may be reused.
+/// </summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; set; } = seconds;
+}
+
+/// <summary>Resume after a number of seconds of real time, whatever game time does.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; set; } = seconds;
+}
+
+/// <summary>Shared instances of the waits that carry no data.</summary>
+public static class Wait
+{
+    public static readonly WaitForNextFrame NextFrame = new();
+    public static readonly WaitForEndOfFrame EndOfFrame = new();
+}
+
+/// <summary>
+/// Handle of a started routine. It carries the generation of the routine record it was given
+/// for, so a handle kept after its routine ended can never stop a newer routine.
+/// </summary>
+public readonly struct RoutineHandle : IEquatable<RoutineHandle>
+{
+    internal readonly RoutineRecord? Record;
+    internal readonly int Generation;
+
+    internal RoutineHandle(RoutineRecord record)
+    {
+        Record = record;
+        Generation = record.Generation;
+    }
+
+    public static RoutineHandle None => default;
+
+    /// <summary>True while the routine this handle was given for is still running.</summary>
+    public bool IsRunning => Record is not null && Record.Generation == Generation && Record.State == RoutineState.Running;
+
+    public bool Equals(RoutineHandle other) => ReferenceEquals(Record, other.Record) && Generation == other.Generation;
+    public override bool Equals(object? obj) => obj is RoutineHandle h && Equals(h);
+    public override int GetHashCode() => HashCode.Combine(Record, Generation);
+    public static bool operator ==(RoutineHandle a, RoutineHandle b) => a.Equals(b);
+    public static bool operator !=(RoutineHandle a, RoutineHandle b) => !a.Equals(b);
+}
+
+internal enum RoutineState { Free, Running, Done }
+
+internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Routine }
+
+/// <summary>Pooled state of one routine; its generation advances each time it is reused.</summary>
+internal sealed class RoutineRecord
+{
+    public int Generation;
+    public RoutineState State;
+    public Component? Host;
+    public IEnumerator?[] Stack = new IEnumerator?[4];
+    public int Depth;
+    public WaitKind Wait;
+    public double WakeTime;
+    public long YieldFrame;
+    public RoutineHandle Awaited;
+    public bool InStep;
+
+    public void Push(IEnumerator e)
+    {
+        if (Depth == Stack.Length) Array.Resize(ref Stack, Depth * 2);
+        Stack[Depth++] = e;
+    }
+}
+
+/// <summary>The frame-routine scheduler of one game.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Game game;
+    private readonly List<RoutineRecord> running = new();
+    private readonly Stack<RoutineRecord> pool = new();
+    private bool needsCompact;
+
+    internal RoutineScheduler(Game game) => this.game = game;
+
+    public int RunningCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in running) if (r.State == RoutineState.Running) n++;
+            return n;
+        }
+    }
+
+    internal RoutineHandle Start(Component host, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        // A host that cannot run routines never runs this one, so nothing it would call back fires.
+        if (host.IsDestroyed || host.NodeOrNull is null || !host.Node.ActiveInScene) return RoutineHandle.None;
+
+        var record = pool.Count > 0 ? pool.Pop() : new RoutineRecord();
+        record.State = RoutineState.Running;
+        record.Host = host;
+        record.Depth = 0;
+        record.Push(routine);
+        running.Add(record);
+        var handle = new RoutineHandle(record);
+        Step(record);
+        return handle;
+    }
+
+    internal void Stop(Component host, RoutineHandle handle)
+    {
+        var r = handle.Record;
+        if (r is null || r.Generation != handle.Generation || r.State != RoutineState.Running) return;
+        if (!ReferenceEquals(r.Host, host)) return;
+        Finish(r);
+    }
+
+    internal void StopAll(Component host)
+    {
+        foreach (var r in running)
+            if (r.State == RoutineState.Running && ReferenceEquals(r.Host, host)) Finish(r);
+    }
+
+    /// <summary>Stops every routine whose host can no longer run routines.</summary>
+    internal void StopOrphans()
+    {
+        foreach (var r in running)
+        {
+            if (r.State != RoutineState.Running) continue;
+            var h = r.Host!;
+            if (h.IsDestroyed || !h.Node.ActiveInScene) Finish(r);
+        }
+    }
+
+    internal void StopAllEverywhere()
+    {
+        foreach (var r in running) if (r.State == RoutineState.Running) Finish(r);
+        Compact();
+    }
+
+    /// <summary>Frame step 6: routines waiting for the next frame, for seconds or for another routine.</summary>
+    internal void ResumeUpdate()
+    {
+        var frame = game.Time.FrameCount;
+        var now = game.Time.TimeAsDouble;
+        var real = game.Time.RealTimeAsDouble;
+        // Routines started during this pass are appended and have yielded this frame: not resumed now.
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = running[i];
+            if (r.State != RoutineState.Running || r.YieldFrame >= frame) continue;
+            var ready = r.Wait switch
+            {
+                WaitKind.NextFrame => true,
+                WaitKind.GameSeconds => now >= r.WakeTime - 1e-9,
+                WaitKind.RealSeconds => real >= r.WakeTime - 1e-9,
+                WaitKind.Routine => !r.Awaited.IsRunning,
+                _ => false,
+            };
+            if (ready) Step(r);
+        }
+        if (needsCompact) Compact();
+    }
+
+    /// <summary>Frame step 9: routines waiting for the end of the frame.</summary>
+    internal void ResumeEndOfFrame()
+    {
+        var frame = game.Time.FrameCount;
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = running[i];
+            if (r.State == RoutineState.Running && r.Wait == WaitKind.EndOfFrame && r.YieldFrame <= frame && !r.InStep)
+            {
+                // A wait yielded during this very pass resumes at the next frame's end.
+                if (r.YieldFrame == frame && r.WakeTime < 0) continue;
+                Step(r);
+            }
+        }
+        if (needsCompact) Compact();
+    }
+
+    private void Step(RoutineRecord r)
+    {
+        r.InStep = true;
+        try
+        {
+            while (r.State == RoutineState.Running)
+            {
+                var top = r.Stack[r.Depth - 1]!;
+                bool more;
+                try
+                {
+                    more = top.MoveNext();
+                }
+                catch (Exception ex)
+                {
+                    game.Log.Error($"routine on {r.Host} failed: {ex}");
+                    Finish(r);
+                    return;
+                }
+                if (r.State != RoutineState.Running) return; // stopped from inside its own step
+                if (!more)
+                {
+                    r.Stack[--r.Depth] = null;
+                    if (r.Depth == 0) { Finish(r); return; }
+                    continue; // the outer routine goes on at once
+                }
+                var y = top.Current;
+                switch (y)
+                {
+                    case null:
+                    case WaitForNextFrame:
+                        SetWait(r, WaitKind.NextFrame, 0);
+                        return;
+                    case WaitForSeconds s:
+                        SetWait(r, WaitKind.GameSeconds, game.Time.TimeAsDouble + Math.Max(0f, s.Seconds));
+                        return;
+                    case WaitForSecondsRealtime rs:
+                        SetWait(r, WaitKind.RealSeconds, game.Time.RealTimeAsDouble + Math.Max(0f, rs.Seconds));
+                        return;
+                    case WaitForEndOfFrame:
+                        SetWait(r, WaitKind.EndOfFrame, game.InEndOfFramePhase ? -1 : 0);
+                        return;
+                    case IEnumerator nested:
+                        r.Push(nested);
+                        continue;
+                    case RoutineHandle h:
+                        if (!h.IsRunning) continue;
+                        r.Awaited = h;
+                        SetWait(r, WaitKind.Routine, 0);
+                        return;
+                    default:
+                        SetWait(r, WaitKind.NextFrame, 0);
+                        return;
+                }
+            }
+        }
+        finally
+        {
+            r.InStep = false;
+        }
+    }
+
+    private void SetWait(RoutineRecord r, WaitKind kind, double wake)
+    {
+        r.Wait = kind;
+        r.WakeTime = wake;
+        r.YieldFrame = game.Time.FrameCount;
+    }
+
+    private void Finish(RoutineRecord r)
+    {
+        r.State = RoutineState.Done;
+        for (var i = 0; i < r.Depth; i++) r.Stack[i] = null;
+        r.Depth = 0;
+        r.Awaited = default;
+        needsCompact = true;
+    }
+
+    private void Compact()
+    {
+        needsCompact = false;
+        var w = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.State == RoutineState.Running || r.InStep)
+            {
+                running[w++] = r;
+            }
+            else
+            {
+                r.Host = null;
+                r.Generation++;
+                r.State = RoutineState.Free;
+                pool.Push(r);
+            }
+        }
+        running.RemoveRange(w, running.Count - w);
+    }
+}
