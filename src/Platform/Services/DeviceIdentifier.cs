@@ -69,7 +69,7 @@ public sealed class DeviceIdentifier
         Id = NewId();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            ServiceFiles.EnsureFolder(Path.GetDirectoryName(path)!);
             ServiceFiles.WriteAtomically(path, Encoding.ASCII.GetBytes(Id + "\n"));
         }
         catch (Exception e)

@@ -127,7 +127,7 @@ public sealed class Preferences
             var data = Serialize();
             try
             {
-                Directory.CreateDirectory(folder);
+                ServiceFiles.EnsureFolder(folder);
                 ServiceFiles.WriteAtomically(FilePath, data);
             }
             catch (Exception e)
@@ -300,11 +300,11 @@ public sealed class Preferences
 
     private void PutAside(string path, string problem, int kept)
     {
-        var outcome = kept == 0 ? "starting with default preferences" : $"kept the {kept} readable entries";
+        var outcome = kept == 0 ? "starting with default preferences" : $"keeping the {kept} readable entries";
         try
         {
             var aside = ServiceFiles.MoveAside(path);
-            log.Warning($"preferences file {path} {problem}; moved it aside to {Path.GetFileName(aside)} and {outcome}");
+            log.Warning($"preferences file {path} {problem}; moved it aside to {Path.GetFileName(aside)}; {outcome}");
         }
         catch (Exception e)
         {

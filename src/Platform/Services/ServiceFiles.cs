@@ -44,6 +44,13 @@ internal static class ServiceFiles
         }
     }
 
+    /// <summary>Creates the folder if needed, saying plainly when a file stands in its place.</summary>
+    internal static void EnsureFolder(string folder)
+    {
+        if (File.Exists(folder)) throw new IOException($"{folder} is a file, not a folder");
+        Directory.CreateDirectory(folder);
+    }
+
     /// <summary>Reads at most <paramref name="limit"/> bytes; a longer file yields limit + 1 bytes.</summary>
     internal static byte[] ReadAtMost(string path, long limit)
     {

@@ -9,19 +9,18 @@ public sealed class AnalyticsTests
         Assert.False(analytics.CollectionEnabled);
         Assert.Null(analytics.UserId);
 
-        var caller = Environment.CurrentManagedThreadId;
-        var completedOn = await analytics.CheckAndFixDependenciesAsync().ContinueWith(task =>
+        var onWorker = await analytics.CheckAndFixDependenciesAsync().ContinueWith(task =>
         {
             Assert.Equal(DependencyStatus.Available, task.Result);
             analytics.SetAnalyticsCollectionEnabled(true);
             analytics.SetUserId("0123456789abcdef0123456789abcdef");
-            return Environment.CurrentManagedThreadId;
+            return Thread.CurrentThread.IsThreadPoolThread;
         }, TaskScheduler.Default);
 
         Assert.Equal(0, (int)DependencyStatus.Available);
         Assert.True(analytics.CollectionEnabled);
         Assert.Equal("0123456789abcdef0123456789abcdef", analytics.UserId);
-        Assert.True(completedOn != caller || Thread.CurrentThread.IsThreadPoolThread);
+        Assert.True(onWorker);
     }
 
     [Fact]
