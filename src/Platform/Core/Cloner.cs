@@ -33,7 +33,7 @@ internal static class Cloner
         foreach (var (from, to) in pairs)
         {
             to.Enabled = from.Enabled;
-            foreach (var f in FieldsOf(from.GetType()))
+            foreach (var f in FieldsOf(game, from.GetType()))
                 f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map));
             to.OnFieldsApplied();
         }
@@ -53,11 +53,17 @@ internal static class Cloner
         return copy;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
-
-    /// <summary>Public instance fields, the authored settings of a component.</summary>
-    public static FieldInfo[] FieldsOf(Type type) => fieldCache.GetOrAdd(type, t =>
-        t.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly && !f.IsLiteral).ToArray());
+    /// <summary>Public instance fields, the authored settings of a component (cached per game: no shared state).</summary>
+    public static FieldInfo[] FieldsOf(Game game, Type type)
+    {
+        var cache = game.ClonedFieldCache;
+        if (!cache.TryGetValue(type, out var fields))
+        {
+            fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly && !f.IsLiteral).ToArray();
+            cache[type] = fields;
+        }
+        return fields;
+    }
 
     private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
     {
@@ -70,6 +76,8 @@ internal static class Cloner
                 foreach (var b in ev.Bindings)
                     copy.AddBinding(map.TryGetValue(b.Target, out var t) ? b.WithTarget(t) : b);
                 return copy;
+            case Array { Rank: > 1 } grid:
+                return grid.Clone();
             case Array arr:
                 var et = arr.GetType().GetElementType()!;
                 var na = Array.CreateInstance(et, arr.Length);

@@ -102,28 +102,30 @@ public sealed class Game
     public void RunFrame(float rawDelta, double realTime)
     {
         using var scope = MakeCurrent();
-        Time.Advance(rawDelta, realTime);                       // 1
-        Input.Update();                                          // 2
-        Ui.ProcessInput();
-        Physics.Simulate(Time.DeltaTime);                        // 3
-        RunPendingStarts();                                      // 4
-        RunUpdates();                                            // 5
-        Routines.ResumeUpdate();                                 // 6
-        ProcessDestroyQueue();                                   // 7
-        Scenes.ProcessActivation();
+        // Each phase is fenced on its own, without closures, so one failing subsystem neither
+        // ends the frame nor makes the frame loop allocate.
+        Time.Advance(rawDelta, realTime);                                           // 1
+        try { Input.Update(); } catch (Exception ex) { PhaseFailed("input", ex); }  // 2
+        try { Ui.ProcessInput(); } catch (Exception ex) { PhaseFailed("ui input", ex); }
+        try { Physics.Simulate(Time.DeltaTime); } catch (Exception ex) { PhaseFailed("physics", ex); } // 3
+        RunPendingStarts();                                                         // 4
+        RunUpdates();                                                               // 5
+        Routines.ResumeUpdate();                                                    // 6
+        ProcessDestroyQueue();                                                      // 7
+        try { Scenes.ProcessActivation(); } catch (Exception ex) { PhaseFailed("scene activation", ex); }
         ProcessDestroyQueue();
-        if (Renderer is not null) Guard("drawing", () => Renderer.Render(this)); // 8
-        InEndOfFramePhase = true;                                // 9
+        var renderer = Renderer;                                                    // 8
+        if (renderer is not null)
+        {
+            try { renderer.Render(this); } catch (Exception ex) { PhaseFailed("drawing", ex); }
+        }
+        InEndOfFramePhase = true;                                                   // 9
         try { Routines.ResumeEndOfFrame(); }
         finally { InEndOfFramePhase = false; }
-        Audio.Update();
+        try { Audio.Update(); } catch (Exception ex) { PhaseFailed("audio", ex); }
     }
 
-    private void Guard(string what, Action action)
-    {
-        try { action(); }
-        catch (Exception ex) { Log.Error($"{what} failed: {ex}"); }
-    }
+    private void PhaseFailed(string what, Exception ex) => Log.Error($"{what} failed: {ex}");
 
     private void RunPendingStarts()
     {
@@ -148,8 +150,9 @@ public sealed class Game
     private void RunUpdates()
     {
         CollectSceneOrder(orderScratch);
-        foreach (var node in orderScratch)
+        for (var k = 0; k < orderScratch.Count; k++)
         {
+            var node = orderScratch[k];
             var comps = node.Components;
             var n = comps.Count;
             for (var i = 0; i < n && i < comps.Count; i++)
@@ -214,8 +217,10 @@ public sealed class Game
     public void MakeTemplate(Node root)
     {
         if (root.Parent is not null) root.SetParent(null, false);
+        var wasActive = root.ActiveInScene;
         RemoveRoot(root);
         root.IsTemplate = true;
+        if (wasActive) OnSubtreeDeactivated(root);
     }
 
     /// <summary>Keeps a root node (and its tree) through scene loads.</summary>
@@ -365,10 +370,13 @@ public sealed class Game
     {
         get
         {
-            CollectSceneOrder(orderScratch);
-            var n = orderScratch.Count;
-            orderScratch.Clear();
+            // Counted without the update pass's scratch list: a hook may ask while that pass runs.
+            var n = 0;
+            for (var i = 0; i < persistentRoots.Count; i++) n += persistentRoots[i].CountSubtree();
+            for (var i = 0; i < sceneRoots.Count; i++) n += sceneRoots[i].CountSubtree();
             return n;
         }
     }
+
+    internal Dictionary<Type, System.Reflection.FieldInfo[]> ClonedFieldCache { get; } = new();
 }

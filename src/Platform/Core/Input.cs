@@ -37,6 +37,7 @@ public sealed class InputSample
     {
         Touches.Clear();
         MousePressed = MouseReleased = false;
+        Array.Clear(KeysHeld);
         Array.Clear(KeysPressed);
     }
 }
@@ -58,6 +59,9 @@ public sealed class Input
     private readonly bool[] keyDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] keyUp = new bool[Enum.GetValues<Key>().Length];
     private bool rawMouseHeld;
+    private Vector2 lastRawMouse;
+    // The finger that doubles as the primary mouse button, or -1.
+    private int primaryFinger = -1;
 
     public IInputSource? Source { get; set; }
 
@@ -90,10 +94,11 @@ public sealed class Input
         UpdateMouse();
         for (var k = 0; k < keyHeld.Length; k++)
         {
+            // A key pressed and released between two frames reads as held for one frame, then up.
             var held = sample.KeysHeld[k] || sample.KeysPressed[k];
             keyDown[k] = sample.KeysPressed[k] || (held && !keyHeld[k]);
-            keyUp[k] = keyHeld[k] && !sample.KeysHeld[k];
-            keyHeld[k] = sample.KeysHeld[k];
+            keyUp[k] = keyHeld[k] && !held;
+            keyHeld[k] = held;
         }
     }
 
@@ -137,20 +142,48 @@ public sealed class Input
         foreach (var t in touches) if (t.phase == TouchPhase.Began) AnyPress = true;
         if (touches.Count > 0)
         {
-            // The first touch doubles as the primary mouse button.
-            var t = touches[0];
+            UpdateMouseFromTouches();
+            rawMouseHeld = false;
+            lastRawMouse = sample.MousePosition;
+            return;
+        }
+        // Until the real pointer moves, it stays where the last finger lifted.
+        var held = sample.MouseHeld || sample.MousePressed;
+        if (held || rawMouseHeld || sample.MousePosition != lastRawMouse)
+            MousePosition = new Vector3(sample.MousePosition, 0f);
+        lastRawMouse = sample.MousePosition;
+        // A click quicker than a frame reads as down (and held) in one frame and up in the next.
+        MouseButtonDown = sample.MousePressed || (held && !rawMouseHeld);
+        MouseButtonUp = rawMouseHeld && !held;
+        MouseButton = held;
+        rawMouseHeld = held;
+        AnyPress |= MouseButtonDown;
+    }
+
+    /// <summary>
+    /// The first finger to land doubles as the primary mouse button until it lifts; fingers that land
+    /// while it is down never take over, so the button goes down, is held and comes up exactly once.
+    /// </summary>
+    private void UpdateMouseFromTouches()
+    {
+        if (primaryFinger < 0)
+        {
+            foreach (var t in touches)
+                if (t.phase == TouchPhase.Began) { primaryFinger = t.fingerId; break; }
+        }
+        MouseButtonDown = MouseButtonUp = MouseButton = false;
+        if (primaryFinger < 0) return;
+        foreach (var t in touches)
+        {
+            if (t.fingerId != primaryFinger) continue;
             MousePosition = t.Position3;
             MouseButtonDown = t.phase == TouchPhase.Began;
             MouseButtonUp = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
             MouseButton = !MouseButtonUp;
-            rawMouseHeld = false;
+            if (MouseButtonUp) primaryFinger = -1;
             return;
         }
-        MousePosition = new Vector3(sample.MousePosition, 0f);
-        MouseButtonDown = sample.MousePressed || (sample.MouseHeld && !rawMouseHeld);
-        MouseButtonUp = sample.MouseReleased || (!sample.MouseHeld && rawMouseHeld);
-        MouseButton = sample.MouseHeld;
-        rawMouseHeld = sample.MouseHeld;
-        AnyPress |= MouseButtonDown;
+        MouseButtonUp = true;
+        primaryFinger = -1;
     }
 }

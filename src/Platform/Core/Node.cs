@@ -116,7 +116,14 @@ public sealed class Node : EngineObject
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); game.Physics.NotifyMoved(this); }
+        set { localRotation = SafeNormalize(value); game.Physics.NotifyMoved(this); }
+    }
+
+    // A zero or broken rotation (from a bad division upstream) reads as no rotation rather than NaN everywhere.
+    private static Quaternion SafeNormalize(Quaternion q)
+    {
+        var lengthSquared = q.LengthSquared();
+        return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? Quaternion.Normalize(q) : Quaternion.Identity;
     }
 
     public Vector3 LocalScale
@@ -248,6 +255,13 @@ public sealed class Node : EngineObject
                 yield return d;
     }
 
+    internal int CountSubtree()
+    {
+        var n = 1;
+        for (var i = 0; i < children.Count; i++) n += children[i].CountSubtree();
+        return n;
+    }
+
     internal void CollectPreOrder(List<Node> into)
     {
         into.Add(this);
@@ -270,6 +284,9 @@ public sealed class Node : EngineObject
             throw new ArgumentException($"{type.Name} is not a component type");
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
+
+    /// <summary>Attaches a component instance whose fields the caller may already have set.</summary>
+    public T AddComponent<T>(T component) where T : Component => (T)AddComponent((Component)component);
 
     /// <summary>Attaches a component instance whose fields the caller may already have set.</summary>
     public Component AddComponent(Component component)

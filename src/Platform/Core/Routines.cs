@@ -95,6 +95,8 @@ public sealed class RoutineScheduler
     private readonly List<RoutineRecord> running = new();
     private readonly Stack<RoutineRecord> pool = new();
     private bool needsCompact;
+    // Passes walk the running list by index; compacting it under them would skip or repeat routines.
+    private int passDepth;
 
     internal RoutineScheduler(Game game) => this.game = game;
 
@@ -112,7 +114,7 @@ public sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         // A host that cannot run routines never runs this one, so nothing it would call back fires.
-        if (host.IsDestroyed || host.NodeOrNull is null || !host.Node.ActiveInScene) return RoutineHandle.None;
+        if (!CanRun(host)) return RoutineHandle.None;
 
         var record = pool.Count > 0 ? pool.Pop() : new RoutineRecord();
         record.State = RoutineState.Running;
@@ -143,18 +145,16 @@ public sealed class RoutineScheduler
     internal void StopOrphans()
     {
         foreach (var r in running)
-        {
-            if (r.State != RoutineState.Running) continue;
-            var h = r.Host!;
-            if (h.IsDestroyed || !h.Node.ActiveInScene) Finish(r);
-        }
+            if (r.State == RoutineState.Running && !CanRun(r.Host!)) Finish(r);
     }
 
     internal void StopAllEverywhere()
     {
         foreach (var r in running) if (r.State == RoutineState.Running) Finish(r);
-        Compact();
+        if (passDepth == 0) Compact();
     }
+
+    private static bool CanRun(Component host) => !host.IsDestroyed && host.NodeOrNull is { } n && n.ActiveInScene;
 
     /// <summary>Frame step 6: routines waiting for the next frame, for seconds or for another routine.</summary>
     internal void ResumeUpdate()
@@ -164,21 +164,32 @@ public sealed class RoutineScheduler
         var real = game.Time.RealTimeAsDouble;
         // Routines started during this pass are appended and have yielded this frame: not resumed now.
         var count = running.Count;
-        for (var i = 0; i < count; i++)
+        passDepth++;
+        try
         {
-            var r = running[i];
-            if (r.State != RoutineState.Running || r.YieldFrame >= frame) continue;
-            var ready = r.Wait switch
+            for (var i = 0; i < count && i < running.Count; i++)
             {
-                WaitKind.NextFrame => true,
-                WaitKind.GameSeconds => now >= r.WakeTime - 1e-9,
-                WaitKind.RealSeconds => real >= r.WakeTime - 1e-9,
-                WaitKind.Routine => !r.Awaited.IsRunning,
-                _ => false,
-            };
-            if (ready) Step(r);
+                var r = running[i];
+                if (r.State != RoutineState.Running || r.YieldFrame >= frame) continue;
+                var ready = r.Wait switch
+                {
+                    WaitKind.NextFrame => true,
+                    WaitKind.GameSeconds => now >= r.WakeTime - 1e-9,
+                    WaitKind.RealSeconds => real >= r.WakeTime - 1e-9,
+                    WaitKind.Routine => !r.Awaited.IsRunning,
+                    _ => false,
+                };
+                if (!ready) continue;
+                // A host taken out of the scene by a path that did not stop its routines.
+                if (!CanRun(r.Host!)) { Finish(r); continue; }
+                Step(r);
+            }
         }
-        if (needsCompact) Compact();
+        finally
+        {
+            passDepth--;
+        }
+        if (needsCompact && passDepth == 0) Compact();
     }
 
     /// <summary>Frame step 9: routines waiting for the end of the frame.</summary>
@@ -186,17 +197,24 @@ public sealed class RoutineScheduler
     {
         var frame = game.Time.FrameCount;
         var count = running.Count;
-        for (var i = 0; i < count; i++)
+        passDepth++;
+        try
         {
-            var r = running[i];
-            if (r.State == RoutineState.Running && r.Wait == WaitKind.EndOfFrame && r.YieldFrame <= frame && !r.InStep)
+            for (var i = 0; i < count && i < running.Count; i++)
             {
+                var r = running[i];
+                if (r.State != RoutineState.Running || r.Wait != WaitKind.EndOfFrame || r.YieldFrame > frame || r.InStep) continue;
                 // A wait yielded during this very pass resumes at the next frame's end.
                 if (r.YieldFrame == frame && r.WakeTime < 0) continue;
+                if (!CanRun(r.Host!)) { Finish(r); continue; }
                 Step(r);
             }
         }
-        if (needsCompact) Compact();
+        finally
+        {
+            passDepth--;
+        }
+        if (needsCompact && passDepth == 0) Compact();
     }
 
     private void Step(RoutineRecord r)
@@ -233,10 +251,10 @@ public sealed class RoutineScheduler
                         SetWait(r, WaitKind.NextFrame, 0);
                         return;
                     case WaitForSeconds s:
-                        SetWait(r, WaitKind.GameSeconds, game.Time.TimeAsDouble + Math.Max(0f, s.Seconds));
+                        SetWait(r, WaitKind.GameSeconds, game.Time.TimeAsDouble + Duration(s.Seconds));
                         return;
                     case WaitForSecondsRealtime rs:
-                        SetWait(r, WaitKind.RealSeconds, game.Time.RealTimeAsDouble + Math.Max(0f, rs.Seconds));
+                        SetWait(r, WaitKind.RealSeconds, game.Time.RealTimeAsDouble + Duration(rs.Seconds));
                         return;
                     case WaitForEndOfFrame:
                         SetWait(r, WaitKind.EndOfFrame, game.InEndOfFramePhase ? -1 : 0);
@@ -260,6 +278,9 @@ public sealed class RoutineScheduler
             r.InStep = false;
         }
     }
+
+    // A NaN duration would never come due; it counts as 0, like a negative one.
+    private static double Duration(float seconds) => seconds > 0f ? seconds : 0.0;
 
     private void SetWait(RoutineRecord r, WaitKind kind, double wake)
     {
@@ -287,6 +308,8 @@ public sealed class RoutineScheduler
             if (r.State == RoutineState.Running || r.InStep)
             {
                 running[w++] = r;
+                // A routine stopped inside its own step is pooled once that step returns.
+                if (r.State != RoutineState.Running) needsCompact = true;
             }
             else
             {

@@ -36,6 +36,8 @@ public sealed class HeadlessHost
     /// <summary>One frame that took <paramref name="seconds"/> of wall time (time caps still apply).</summary>
     public void StepOnce(float seconds)
     {
+        // The wall clock never runs backwards or jumps to infinity, whatever a script passes.
+        if (!(seconds >= 0f) || !float.IsFinite(seconds)) seconds = 0f;
         realTime += seconds;
         Game.RunFrame(seconds, realTime);
     }

@@ -1,0 +1,19 @@
+using Platform;
+
+namespace Game.Input;
+
+/// <summary>A drop place, tested by the position of its node.</summary>
+public interface IPlaceObject
+{
+    Node Transform { get; set; }
+}
+
+public class PlaceObject : IPlaceObject
+{
+    public PlaceObject(Node transform)
+    {
+        Transform = transform;
+    }
+
+    public Node Transform { get; set; }
+}

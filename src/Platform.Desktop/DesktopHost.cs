@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Reflection;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>What the desktop host is asked to do.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
+    /// <summary>A borderless window covering the monitor (exclusive full screen misdraws under virtual screens).</summary>
+    public bool Fullscreen { get; set; }
+    /// <summary>No frame limiter: for measuring.</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
+    public int? Frames { get; set; }
+    /// <summary>PNG file that receives the last frame.</summary>
+    public string? ScreenshotPath { get; set; }
+    public int Scene { get; set; }
+    public int? Seed { get; set; }
+    public required string ContentRoot { get; set; }
+    public IReadOnlyList<Assembly> ComponentAssemblies { get; set; } = [];
+    public string Title { get; set; } = "Zennu Birthday";
+    /// <summary>Where the rasterized sprites are kept; null uses the user's cache folder.</summary>
+    public string? CacheFolder { get; set; }
+    public bool NoDiskCache { get; set; }
+    /// <summary>Preferences and device id stay in memory (tests, benchmarks).</summary>
+    public bool EphemeralData { get; set; }
+    public LogLevel ConsoleLogLevel { get; set; } = LogLevel.Warning;
+}
+
+/// <summary>
+/// Runs a game in a raylib window: checks for a display, opens a fixed-size window (or a
+/// borderless one over the monitor), wires the renderer, input and sound into a new game,
+/// loads the first scene and runs frames until the window closes or the frame count is reached.
+/// </summary>
+public static class DesktopHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitNoDisplay = 3;
+
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        var problem = DisplayCheck.Problem();
+        if (problem is not null)
+        {
+            error.WriteLine($"zennu-birthday: {problem}");
+            return ExitNoDisplay;
+        }
+        return RunWindow(options, output, error);
+    }
+
+    private static int RunWindow(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        var started = Stopwatch.StartNew();
+        using var window = Window.Open(options);
+        if (window is null)
+        {
+            error.WriteLine("zennu-birthday: the window could not be opened (no usable OpenGL on this display?)");
+            return ExitFailed;
+        }
+
+        using var audio = RaylibAudioDevice.Open();
+        var game = new Game(new GameOptions
+        {
+            Platform = RuntimePlatforms.Current(),
+            Seed = options.Seed,
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+            AudioDevice = audio,
+            PreferencesFolder = options.EphemeralData ? null : Preferences.DefaultFolder(),
+            DataFolder = options.EphemeralData ? null : DeviceIdentifier.DefaultFolder(),
+        });
+        game.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.ConsoleLogLevel });
+        audio.UseLog(game.Log);
+        game.Input.Source = new RaylibInput(() => game.Screen.Height);
+
+        var rasterizer = new SvgRasterizer(options.NoDiskCache ? null : options.CacheFolder ?? SvgRasterizer.DefaultCacheFolder());
+        using var renderer = new DesktopRenderer(rasterizer, game.Log, options.ContentRoot, DefaultFont(options.ContentRoot));
+        game.Renderer = renderer;
+
+        SceneLoadOperation load;
+        try
+        {
+            var library = game.Scenes.UseContent(options.ContentRoot);
+            foreach (var asm in options.ComponentAssemblies) library.RegisterAssembly(asm);
+            load = game.Scenes.Load(options.Scene);
+        }
+        catch (ContentException ex)
+        {
+            error.WriteLine($"zennu-birthday: scene {options.Scene} cannot be started: {ex.Message}");
+            return ExitFailed;
+        }
+
+        var result = Loop(game, renderer, load, options, error);
+        if (result == ExitOk && options.Frames is not null)
+            output.WriteLine($"ran {game.Time.FrameCount} frames in {started.Elapsed.TotalSeconds:0.00} s");
+        return result;
+    }
+
+    private static int Loop(Game game, DesktopRenderer renderer, SceneLoadOperation load, DesktopOptions options, TextWriter error)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        long frame = 0;
+        var result = ExitOk;
+        var loadChecked = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = frame == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+            game.RunFrame(dt, now);
+            frame++;
+            if (!loadChecked && load.IsDone)
+            {
+                loadChecked = true;
+                if (!load.Succeeded)
+                {
+                    renderer.Present();
+                    error.WriteLine($"zennu-birthday: scene {options.Scene} cannot be started: {load.Error?.Message ?? "it did not come in"}");
+                    return ExitFailed;
+                }
+            }
+            var final = options.Frames is { } n && frame >= n;
+            var shot = final ? options.ScreenshotPath : null;
+            if (!renderer.Present(shot) && shot is not null)
+            {
+                error.WriteLine($"zennu-birthday: the screenshot could not be written to {shot}");
+                result = ExitFailed;
+            }
+            if (final) break;
+        }
+        return result;
+    }
+
+    private static string? DefaultFont(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, "fonts");
+        if (!Directory.Exists(folder)) return null;
+        return Directory.EnumerateFiles(folder, "*.ttf").Concat(Directory.EnumerateFiles(folder, "*.otf")).Order(StringComparer.Ordinal).FirstOrDefault();
+    }
+
+    /// <summary>The raylib window; closing it also closes the audio device's context order right.</summary>
+    private sealed class Window : IDisposable
+    {
+        public static Window? Open(DesktopOptions options)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var flags = ConfigFlags.AlwaysRunWindow;
+            if (options.Fullscreen) flags |= ConfigFlags.UndecoratedWindow;
+            Raylib.SetConfigFlags(flags);
+            // Size 0 x 0 makes raylib take the monitor's size.
+            if (options.Fullscreen) Raylib.InitWindow(0, 0, options.Title);
+            else Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady()) return null;
+            if (options.Fullscreen) Raylib.SetWindowPosition(0, 0);
+            // Escape must not end a child's game by accident; the window's close button does.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+            return new Window();
+        }
+
+        public void Dispose() => Raylib.CloseWindow();
+    }
+}

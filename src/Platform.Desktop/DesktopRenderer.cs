@@ -1,0 +1,228 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Draws one game into the raylib window: the main camera's background, the world's sprites
+/// (by sorting order, then scene order) through the camera, then the screen-space UI.
+/// </summary>
+/// <remarks>
+/// Sprite pictures are kept premultiplied, so normal sprites blend with (1, 1 - source alpha)
+/// and additive ones with (1, 1); glyphs from raylib's font atlas are not, so text uses plain
+/// alpha blending. The frame is opened here and presented by <see cref="Present"/>, after the
+/// game's end-of-frame routines.
+/// </remarks>
+public sealed class DesktopRenderer : IRenderer, IDisposable
+{
+    // OpenGL blend factors and equation (raylib-cs does not export them).
+    private const int GlOne = 1;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlDstColor = 0x0306;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly List<Node> nodes = new();
+    private readonly List<UiDrawItem> uiItems = new();
+    private long[] keys = new long[256];
+    private SpriteRenderer[] items = new SpriteRenderer[256];
+    private readonly SpriteTextures textures;
+    private readonly TextDrawer text;
+    private BlendMode? currentBlend;
+    private bool frameOpen;
+
+    public DesktopRenderer(SvgRasterizer rasterizer, Log log, string? contentRoot, string? defaultFontPath)
+    {
+        textures = new SpriteTextures(rasterizer, log, contentRoot);
+        text = new TextDrawer(log, contentRoot, defaultFontPath);
+    }
+
+    /// <summary>Sprites drawn in the last frame (after culling).</summary>
+    public int SpritesDrawn { get; private set; }
+
+    /// <summary>Textures the sprite pictures occupy now.</summary>
+    public int TextureCount => textures.TextureCount;
+
+    public void Render(Game game)
+    {
+        if (!frameOpen)
+        {
+            Raylib.BeginDrawing();
+            frameOpen = true;
+        }
+        currentBlend = null;
+        var camera = game.MainCamera;
+        Raylib.ClearBackground(camera is null ? new RColor(0, 0, 0, 255) : Opaque(camera.BackgroundColor));
+        if (camera is not null) DrawWorld(game, camera);
+        DrawUi(game);
+        SetBlend(null);
+    }
+
+    /// <summary>Finishes the frame: optionally writes it to a PNG file, then shows it. Returns false when the file could not be written.</summary>
+    public bool Present(string? screenshotPath = null)
+    {
+        if (!frameOpen)
+        {
+            // Nothing was drawn (the drawing step failed): still present, so the window keeps polling events.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        }
+        var ok = true;
+        if (screenshotPath is not null) ok = Screenshot.Capture(screenshotPath);
+        Raylib.EndDrawing();
+        frameOpen = false;
+        return ok;
+    }
+
+    // ---------------------------------------------------------------- world
+
+    private void DrawWorld(Game game, Camera camera)
+    {
+        var screen = game.Screen;
+        float w = screen.Width, h = screen.Height;
+        var size = camera.OrthographicSize;
+        if (!(size > 0f) || !float.IsFinite(size)) return;
+        textures.SetScale(SpriteTextures.NeededScale(screen.Height, size));
+        var k = h / (2f * size);                       // window pixels per world unit
+        var cam = camera.Node.Position;
+
+        var count = CollectSprites(game);
+        Array.Sort(keys, items, 0, count);
+
+        var drawn = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var sr = items[i];
+            items[i] = null!;
+            var sprite = sr.Sprite!;
+            var m = sr.Node.LocalToWorld;
+            // Rotation from the y axis, so a mirrored x (negative scale) keeps its sign in sx.
+            var angle = MathF.Atan2(-m.M21, m.M22);
+            var (sin, cos) = MathF.SinCos(angle);
+            var sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            var sx = m.M11 * cos + m.M12 * sin;
+
+            var destW = MathF.Abs(sx) * sprite.Width / sprite.PixelsPerUnit * k;
+            var destH = sy * sprite.Height / sprite.PixelsPerUnit * k;
+            if (destW < 0.01f || destH < 0.01f) continue;
+            var px = (m.M41 - cam.X) * k + w * 0.5f;
+            var py = h * 0.5f - (m.M42 - cam.Y) * k;
+            var reach = destW + destH;
+            if (px + reach < 0f || px - reach > w || py + reach < 0f || py - reach > h) continue;
+
+            var region = textures.Get(sprite);
+            if (region is null) continue;
+            var flipX = sr.FlipX ^ (sx < 0f);
+            var flipY = sr.FlipY;
+            var pivotX = flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
+            var pivotY = flipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
+            var src = region.Source;
+            if (flipX) src.Width = -src.Width;
+            if (flipY) src.Height = -src.Height;
+
+            SetBlend(sr.Material?.Blend ?? BlendMode.Normal);
+            Raylib.DrawTexturePro(region.Texture, src, new Rectangle(px, py, destW, destH),
+                new Vector2(pivotX * destW, (1f - pivotY) * destH), -angle * (180f / MathF.PI), Premultiplied(sr.Color));
+            drawn++;
+        }
+        SpritesDrawn = drawn;
+    }
+
+    /// <summary>Fills the sort arrays with the visible sprites; key = sorting order, then scene order.</summary>
+    private int CollectSprites(Game game)
+    {
+        game.CollectSceneOrder(nodes);
+        var count = 0;
+        for (var n = 0; n < nodes.Count; n++)
+        {
+            var node = nodes[n];
+            var components = node.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not SpriteRenderer sr || !sr.Enabled || sr.IsDestroyed || sr.Sprite is null) continue;
+                if (!node.ActiveInScene) break;
+                if (count == keys.Length)
+                {
+                    Array.Resize(ref keys, count * 2);
+                    Array.Resize(ref items, count * 2);
+                }
+                keys[count] = ((long)sr.SortingOrder << 32) | (uint)count;
+                items[count] = sr;
+                count++;
+            }
+        }
+        nodes.Clear();
+        return count;
+    }
+
+    // ---------------------------------------------------------------- UI
+
+    private void DrawUi(Game game)
+    {
+        game.Ui.CollectDrawList(uiItems);
+        var h = game.Screen.Height;
+        foreach (var item in uiItems)
+        {
+            if (item.Kind == UiDrawKind.Text)
+            {
+                if (string.IsNullOrEmpty(item.Text) || item.Color.a <= 0f) continue;
+                SetBlend(null);
+                text.Draw(item, h);
+                continue;
+            }
+            var r = item.Rect;
+            if (r.Width <= 0f || r.Height <= 0f || item.Color.a <= 0f) continue;
+            var region = item.Sprite is null ? textures.White : textures.Get(item.Sprite);
+            if (region is null) continue;
+            SetBlend(BlendMode.Normal);
+            var pivotX = item.PivotPoint.X;
+            var pivotY = h - item.PivotPoint.Y;
+            Raylib.DrawTexturePro(region.Texture, region.Source, new Rectangle(pivotX, pivotY, r.Width, r.Height),
+                new Vector2(pivotX - r.X, r.Y + r.Height - item.PivotPoint.Y), -item.Rotation, Premultiplied(item.Color));
+        }
+        uiItems.Clear();
+    }
+
+    // ---------------------------------------------------------------- state
+
+    /// <summary>Null: raylib's plain alpha blending (text).</summary>
+    private void SetBlend(BlendMode? mode)
+    {
+        if (currentBlend == mode) return;
+        currentBlend = mode;
+        switch (mode)
+        {
+            case null:
+                Raylib.EndBlendMode();
+                return;
+            case BlendMode.Additive:
+                Rlgl.SetBlendFactors(GlOne, GlOne, GlFuncAdd);
+                break;
+            case BlendMode.Multiply:
+                Rlgl.SetBlendFactors(GlDstColor, GlOneMinusSrcAlpha, GlFuncAdd);
+                break;
+            default:
+                Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcAlpha, GlFuncAdd);
+                break;
+        }
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+    }
+
+    internal static RColor Opaque(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), (byte)255);
+
+    internal static RColor Straight(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+
+    internal static RColor Premultiplied(Color c)
+    {
+        var a = Math.Clamp(float.IsNaN(c.a) ? 1f : c.a, 0f, 1f);
+        return new RColor(Byte(c.r * a), Byte(c.g * a), Byte(c.b * a), Byte(a));
+    }
+
+    private static byte Byte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        text.Dispose();
+    }
+}

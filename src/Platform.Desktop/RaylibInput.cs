@@ -1,0 +1,49 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Reads raylib's mouse, keys and touch points once per frame. Positions are turned into the
+/// engine's pixels with the origin at the bottom-left.
+/// </summary>
+/// <remarks>
+/// On a desktop without a touch screen raylib mirrors the left mouse button as touch point 0;
+/// such a point is not reported as a finger, or the game would see the mouse twice.
+/// </remarks>
+internal sealed class RaylibInput : IInputSource
+{
+    private static readonly (Key key, KeyboardKey raylib)[] Keys =
+    [
+        (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down), (Key.Back, KeyboardKey.Backspace), (Key.F12, KeyboardKey.F12),
+    ];
+
+    private readonly Func<int> screenHeight;
+
+    public RaylibInput(Func<int> screenHeight) => this.screenHeight = screenHeight;
+
+    public void Sample(InputSample sample)
+    {
+        var h = screenHeight();
+        var mouse = Raylib.GetMousePosition();
+        sample.MousePosition = new Vector2(mouse.X, h - mouse.Y);
+        sample.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        sample.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        sample.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        foreach (var (key, raylib) in Keys)
+        {
+            sample.KeysHeld[(int)key] = Raylib.IsKeyDown(raylib);
+            sample.KeysPressed[(int)key] = Raylib.IsKeyPressed(raylib);
+        }
+
+        var count = Raylib.GetTouchPointCount();
+        for (var i = 0; i < count; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            if (i == 0 && count == 1 && sample.MouseHeld && Vector2.DistanceSquared(p, mouse) < 0.25f) continue;
+            sample.Touches.Add(new RawTouch { Id = Raylib.GetTouchPointId(i), Position = new Vector2(p.X, h - p.Y), Down = true });
+        }
+    }
+}

@@ -1,0 +1,205 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Platform.Desktop;
+
+/// <summary>Pixels of a rasterized picture: RGBA, 8 bits a channel, alpha premultiplied, rows top to bottom.</summary>
+public sealed class RasterImage
+{
+    public RasterImage(int width, int height, byte[] pixels)
+    {
+        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+}
+
+/// <summary>
+/// Turns SVG files into pixels with Svg.Skia, keeping every result in a disk cache keyed by the
+/// file's bytes and the target size, so a second start with the same art and window skips the work.
+/// </summary>
+public sealed class SvgRasterizer
+{
+    // Bump when the pixel layout or the drawing changes, so old cache files are not reused.
+    private const int FormatVersion = 1;
+    private static ReadOnlySpan<byte> Magic => "ZBR1"u8;
+    private const int HeaderSize = 12;
+
+    /// <summary>No side is rasterized larger than this; bigger requests are scaled down to fit.</summary>
+    public const int MaxSide = 4096;
+
+    public SvgRasterizer(string? cacheFolder)
+    {
+        CacheFolder = cacheFolder;
+    }
+
+    /// <summary>Null turns the disk cache off.</summary>
+    public string? CacheFolder { get; }
+
+    public int CacheHits { get; private set; }
+    public int Rasterized { get; private set; }
+
+    /// <summary>$XDG_CACHE_HOME/zennu-birthday, else ~/.cache/zennu-birthday; null when neither can be found.</summary>
+    public static string? DefaultCacheFolder(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var xdg = env("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "zennu-birthday");
+        var home = env("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrWhiteSpace(home) ? null : Path.Combine(home, ".cache", "zennu-birthday");
+    }
+
+    /// <summary>The pixel size a picture of <paramref name="width"/> x <paramref name="height"/> gets at <paramref name="scale"/>, within the limits.</summary>
+    public static (int width, int height) TargetSize(float width, float height, float scale)
+    {
+        if (!(scale > 0f) || !float.IsFinite(scale)) scale = 1f;
+        var w = Math.Max(1f, width * scale);
+        var h = Math.Max(1f, height * scale);
+        var over = MathF.Max(w, h) / MaxSide;
+        if (over > 1f)
+        {
+            w /= over;
+            h /= over;
+        }
+        return (Math.Clamp((int)MathF.Ceiling(w - 1e-3f), 1, MaxSide), Math.Clamp((int)MathF.Ceiling(h - 1e-3f), 1, MaxSide));
+    }
+
+    /// <summary>
+    /// Draws the SVG at <paramref name="path"/>, whose nominal size is <paramref name="nominalWidth"/> x
+    /// <paramref name="nominalHeight"/>, into <paramref name="targetWidth"/> x <paramref name="targetHeight"/> pixels.
+    /// A missing or unreadable file throws a <see cref="ContentException"/> naming <paramref name="displayName"/>.
+    /// </summary>
+    public RasterImage Rasterize(string path, string displayName, float nominalWidth, float nominalHeight, int targetWidth, int targetHeight)
+    {
+        targetWidth = Math.Clamp(targetWidth, 1, MaxSide);
+        targetHeight = Math.Clamp(targetHeight, 1, MaxSide);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ContentException(displayName, "", "SVG file is missing");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(displayName, "", $"SVG file cannot be read: {ex.Message}");
+        }
+
+        var cacheFile = CacheFile(bytes, targetWidth, targetHeight);
+        if (cacheFile is not null && TryReadCache(cacheFile, targetWidth, targetHeight) is { } cached)
+        {
+            CacheHits++;
+            return cached;
+        }
+
+        var image = Draw(bytes, displayName, nominalWidth, nominalHeight, targetWidth, targetHeight);
+        Rasterized++;
+        if (cacheFile is not null) TryWriteCache(cacheFile, image);
+        return image;
+    }
+
+    private static RasterImage Draw(byte[] bytes, string displayName, float nominalWidth, float nominalHeight, int width, int height)
+    {
+        SKPicture? picture;
+        using var svg = new SKSvg();
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            picture = svg.Load(stream);
+        }
+        catch (Exception ex)
+        {
+            throw new ContentException(displayName, "", $"SVG file is not readable: {ex.Message}");
+        }
+        if (picture is null)
+            throw new ContentException(displayName, "", "SVG file is not readable: it holds no drawing");
+
+        var nw = nominalWidth > 0f ? nominalWidth : picture.CullRect.Width;
+        var nh = nominalHeight > 0f ? nominalHeight : picture.CullRect.Height;
+        if (!(nw > 0f) || !(nh > 0f))
+            throw new ContentException(displayName, "", "SVG file has no usable size");
+
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(width / nw, height / nh);
+            canvas.DrawPicture(picture);
+            canvas.Flush();
+        }
+        var pixels = new byte[width * height * 4];
+        var span = bitmap.GetPixelSpan();
+        if (bitmap.RowBytes == width * 4) span[..pixels.Length].CopyTo(pixels);
+        else
+            for (var y = 0; y < height; y++)
+                span.Slice(y * bitmap.RowBytes, width * 4).CopyTo(pixels.AsSpan(y * width * 4));
+        return new RasterImage(width, height, pixels);
+    }
+
+    private string? CacheFile(byte[] svg, int width, int height)
+    {
+        if (CacheFolder is null) return null;
+        Span<byte> tail = stackalloc byte[12];
+        BinaryPrimitives.WriteInt32LittleEndian(tail, FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(tail[4..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(tail[8..], height);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(svg);
+        hash.AppendData(tail);
+        var name = Convert.ToHexStringLower(hash.GetHashAndReset());
+        return Path.Combine(CacheFolder, name[..2], $"{name}-{width}x{height}.rgba");
+    }
+
+    /// <summary>A damaged or foreign cache file is ignored (and later overwritten), never trusted.</summary>
+    private static RasterImage? TryReadCache(string file, int width, int height)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            var data = File.ReadAllBytes(file);
+            if (data.Length != HeaderSize + width * height * 4 || !data.AsSpan(0, 4).SequenceEqual(Magic)) return null;
+            if (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4)) != width || BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8)) != height) return null;
+            return new RasterImage(width, height, data[HeaderSize..]);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Written to a temporary file and renamed, so a crash never leaves half a file under the real name.</summary>
+    private static void TryWriteCache(string file, RasterImage image)
+    {
+        var temp = file + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                Span<byte> header = stackalloc byte[HeaderSize];
+                Magic.CopyTo(header);
+                BinaryPrimitives.WriteInt32LittleEndian(header[4..], image.Width);
+                BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Height);
+                stream.Write(header);
+                stream.Write(image.Pixels);
+            }
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The cache only saves time; a read-only or full disk just means drawing again next start.
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,153 @@
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>Where a picture sits on the GPU: a texture and the rectangle of it, in texels.</summary>
+public sealed class AtlasRegion
+{
+    internal AtlasRegion(Texture2D texture, Rectangle source)
+    {
+        Texture = texture;
+        Source = source;
+    }
+
+    public Texture2D Texture { get; }
+    public Rectangle Source { get; }
+}
+
+/// <summary>
+/// Places rectangles in rows ("shelves") on a square page: good enough for sprites of similar
+/// heights, and it never moves what was placed.
+/// </summary>
+public sealed class ShelfPacker
+{
+    private readonly List<(int y, int height, int used)> shelves = new();
+    private int top;
+
+    public ShelfPacker(int size) => Size = size;
+
+    public int Size { get; }
+
+    public bool TryPlace(int width, int height, out int x, out int y)
+    {
+        x = y = 0;
+        if (width <= 0 || height <= 0 || width > Size || height > Size) return false;
+        var best = -1;
+        for (var i = 0; i < shelves.Count; i++)
+        {
+            var s = shelves[i];
+            // A shelf much taller than the rectangle would waste its height.
+            if (s.height >= height && s.height <= height * 2 && Size - s.used >= width && (best < 0 || s.height < shelves[best].height))
+                best = i;
+        }
+        if (best < 0)
+        {
+            if (Size - top < height) return false;
+            shelves.Add((top, height, 0));
+            top += height;
+            best = shelves.Count - 1;
+        }
+        var shelf = shelves[best];
+        x = shelf.used;
+        y = shelf.y;
+        shelves[best] = (shelf.y, shelf.height, shelf.used + width);
+        return true;
+    }
+}
+
+/// <summary>
+/// Keeps rasterized sprites on a few large textures so that consecutive sprites share one
+/// texture and the draw batch is not broken at every sprite. Pictures too big for a page get a
+/// texture of their own.
+/// </summary>
+public sealed class TextureAtlas : IDisposable
+{
+    public const int PageSize = 2048;
+    /// <summary>Each picture is surrounded by copies of its edge texels, so filtering never reads a neighbour.</summary>
+    public const int Padding = 2;
+    public const int MaxPackedSide = 1024;
+
+    private readonly List<(Texture2D texture, ShelfPacker packer)> pages = new();
+    private readonly List<Texture2D> singles = new();
+
+    public int TextureCount => pages.Count + singles.Count;
+
+    /// <summary>Puts the picture on the GPU (the window must be open).</summary>
+    public unsafe AtlasRegion Add(RasterImage image)
+    {
+        var paddedW = image.Width + 2 * Padding;
+        var paddedH = image.Height + 2 * Padding;
+        if (image.Width > MaxPackedSide || image.Height > MaxPackedSide)
+            return AddSingle(image);
+
+        int x = 0, y = 0, page = -1;
+        for (var i = 0; i < pages.Count; i++)
+        {
+            if (pages[i].packer.TryPlace(paddedW, paddedH, out x, out y)) { page = i; break; }
+        }
+        if (page < 0)
+        {
+            var texture = NewTexture(PageSize, PageSize);
+            var packer = new ShelfPacker(PageSize);
+            packer.TryPlace(paddedW, paddedH, out x, out y);
+            pages.Add((texture, packer));
+            page = pages.Count - 1;
+        }
+
+        var padded = Extrude(image, Padding);
+        var target = pages[page].texture;
+        fixed (byte* p = padded)
+            Raylib.UpdateTextureRec(target, new Rectangle(x, y, paddedW, paddedH), p);
+        return new AtlasRegion(target, new Rectangle(x + Padding, y + Padding, image.Width, image.Height));
+    }
+
+    private unsafe AtlasRegion AddSingle(RasterImage image)
+    {
+        var texture = NewTexture(image.Width, image.Height);
+        fixed (byte* p = image.Pixels)
+            Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, image.Width, image.Height), p);
+        singles.Add(texture);
+        return new AtlasRegion(texture, new Rectangle(0, 0, image.Width, image.Height));
+    }
+
+    private static Texture2D NewTexture(int width, int height)
+    {
+        var blank = Raylib.GenImageColor(width, height, new Raylib_cs.Color(0, 0, 0, 0));
+        var texture = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    /// <summary>The picture with a border of <paramref name="pad"/> texels repeating its edges.</summary>
+    public static byte[] Extrude(RasterImage image, int pad)
+    {
+        int w = image.Width, h = image.Height, pw = w + 2 * pad, ph = h + 2 * pad;
+        var src = image.Pixels;
+        var dst = new byte[pw * ph * 4];
+        for (var y = 0; y < ph; y++)
+        {
+            var sy = Math.Clamp(y - pad, 0, h - 1);
+            var row = src.AsSpan(sy * w * 4, w * 4);
+            var drow = dst.AsSpan(y * pw * 4, pw * 4);
+            row.CopyTo(drow[(pad * 4)..]);
+            for (var x = 0; x < pad; x++)
+            {
+                row[..4].CopyTo(drow[(x * 4)..]);
+                row[((w - 1) * 4)..].CopyTo(drow[((pad + w + x) * 4)..]);
+            }
+        }
+        return dst;
+    }
+
+    /// <summary>Frees every texture; regions handed out before are invalid afterwards.</summary>
+    public void Clear()
+    {
+        foreach (var (texture, _) in pages) Raylib.UnloadTexture(texture);
+        foreach (var texture in singles) Raylib.UnloadTexture(texture);
+        pages.Clear();
+        singles.Clear();
+    }
+
+    public void Dispose() => Clear();
+}

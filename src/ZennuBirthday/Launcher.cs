@@ -1,0 +1,48 @@
+using System.Reflection;
+using Platform;
+using Platform.Desktop;
+
+namespace ZennuBirthday;
+
+/// <summary>Picks the host the options ask for and runs the game on it.</summary>
+public static class Launcher
+{
+    /// <summary>Frames a headless run takes when --frames is not given: ten seconds of game time.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>The assemblies whose components scenes may name.</summary>
+    public static IReadOnlyList<Assembly> ComponentAssemblies => [typeof(global::Game.Shell.CameraAspect).Assembly];
+
+    public static int Run(LaunchOptions options) => Run(options, Console.Out, Console.Error);
+
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        if (options.Note is not null) error.WriteLine($"zennu-birthday: {options.Note}");
+        var content = ContentLocator.Find(options.Content, AppContext.BaseDirectory, Environment.CurrentDirectory, out var problem);
+        if (content is null)
+        {
+            error.WriteLine($"zennu-birthday: {problem}");
+            return DesktopHost.ExitFailed;
+        }
+
+        if (options.Headless)
+        {
+            if (options.Seed is not null) error.WriteLine("zennu-birthday: note: --seed is not used by --headless");
+            return HeadlessRunner.Run(content, options.Scene, options.Frames ?? DefaultHeadlessFrames, output, ComponentAssemblies);
+        }
+
+        return DesktopHost.Run(new DesktopOptions
+        {
+            ContentRoot = content,
+            Scene = options.Scene,
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            Uncapped = options.Uncapped,
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+            Seed = options.Seed,
+            ComponentAssemblies = ComponentAssemblies,
+        }, output, error);
+    }
+}

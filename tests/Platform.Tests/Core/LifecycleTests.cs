@@ -1,0 +1,131 @@
+namespace Platform.Tests.Core;
+
+public sealed class LifecycleTests
+{
+    [Fact]
+    public void Start_runs_once_before_the_first_update_in_the_frame_after_creation()
+    {
+        var host = new HeadlessHost();
+        var journal = new Journal();
+        host.Step(2);
+        var probe = new Node(host.Game, "n").AddComponent(new Probe { Label = "p", Journal = journal });
+        Assert.Empty(journal.Entries);
+
+        host.Step(2);
+
+        Assert.Equal(["p.start@3", "p.update@3", "p.update@4"], journal.Entries);
+    }
+
+    [Fact]
+    public void A_component_made_during_an_update_starts_next_frame_with_the_fields_its_creator_set()
+    {
+        var host = new HeadlessHost();
+        var journal = new Journal();
+        Probe? made = null;
+        new Node(host.Game, "maker").AddComponent(new Probe
+        {
+            OnUpdate = p =>
+            {
+                if (p.Updates != 2) return;
+                made = new Node(p.Game, "made", p.Node).AddComponent<Probe>();
+                made.Journal = journal;
+                made.Label = "child of " + p.Node.Name;
+            },
+        });
+
+        host.Step(4);
+
+        Assert.NotNull(made);
+        Assert.Equal(["child of maker.start@3", "child of maker.update@3", "child of maker.update@4"], journal.Entries);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Components_of_inactive_nodes_start_when_the_node_becomes_active(bool parentInactive)
+    {
+        var host = new HeadlessHost();
+        var journal = new Journal();
+        var parent = new Node(host.Game, "parent");
+        var node = new Node(host.Game, "node", parent);
+        (parentInactive ? parent : node).SetActive(false);
+        node.AddComponent(new Probe { Label = "p", Journal = journal });
+
+        host.Step(3);
+        Assert.Empty(journal.Entries);
+
+        (parentInactive ? parent : node).SetActive(true);
+        host.Step();
+        Assert.Equal(["p.start@4", "p.update@4"], journal.Entries);
+
+        node.SetActive(false);
+        host.Step();
+        node.SetActive(true);
+        host.Step();
+        Assert.Equal(["p.start@4", "p.update@4", "p.update@6"], journal.Entries);
+    }
+
+    [Fact]
+    public void Updates_follow_scene_order_then_creation_order_and_skip_disabled_components()
+    {
+        var host = new HeadlessHost();
+        var journal = new Journal();
+        var a = new Node(host.Game, "a");
+        var b = new Node(host.Game, "b");
+        var a1 = new Node(host.Game, "a1", a);
+        var a11 = new Node(host.Game, "a11", a1);
+        var a2 = new Node(host.Game, "a2", a);
+        Probe Add(Node n, string label) => n.AddComponent(new Probe { Label = label, Journal = journal });
+        Add(b, "b");
+        Add(a2, "a2");
+        Add(a11, "a11");
+        Add(a, "a-first");
+        var off = Add(a1, "a1-off");
+        Add(a, "a-second");
+        Add(a1, "a1");
+        off.Enabled = false;
+        host.Step();
+        journal.Clear();
+
+        host.Step();
+
+        Assert.Equal(["a-first@2", "a-second@2", "a1@2", "a11@2", "a2@2", "b@2"],
+            journal.Entries.Select(e => e.Replace(".update", "")));
+        Assert.Equal(0, off.Starts + off.Updates);
+
+        off.Enabled = true;
+        host.Step();
+        Assert.Equal(1, off.Starts);
+        Assert.Equal(1, off.Updates);
+    }
+
+    [Fact]
+    public void Hooks_may_query_the_scene_while_the_update_pass_runs()
+    {
+        var host = new HeadlessHost();
+        var counts = new List<int>();
+        var first = new Node(host.Game, "first");
+        first.AddComponent(new Probe { OnUpdate = p => counts.Add(p.Game.NodeCount + p.Game.SceneNodes().Count) });
+        var rest = Enumerable.Range(0, 3).Select(i => new Node(host.Game, "n" + i).AddComponent<Probe>()).ToList();
+
+        host.Step(2);
+
+        Assert.Empty(host.Errors);
+        Assert.Equal([8, 8], counts);
+        Assert.All(rest, p => Assert.Equal(2, p.Updates));
+    }
+
+    [Fact]
+    public void A_failing_hook_is_logged_and_the_others_go_on()
+    {
+        var host = new HeadlessHost();
+        var journal = new Journal();
+        new Node(host.Game, "bad").AddComponent(new Probe { OnUpdate = _ => throw new InvalidOperationException("hook broke") });
+        var good = new Node(host.Game, "good").AddComponent(new Probe { Label = "good", Journal = journal });
+
+        host.Step(2);
+
+        Assert.Equal(2, good.Updates);
+        Assert.Equal(2, host.Errors.Count(e => e.Message.Contains("hook broke")));
+    }
+}
