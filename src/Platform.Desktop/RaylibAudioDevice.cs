@@ -26,8 +26,40 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the default output; on failure the device stays silent.</summary>
     public static RaylibAudioDevice Open()
     {
+        if (!OutputMayExist(Environment.GetEnvironmentVariable, File.Exists, PlaybackDevices))
+            return new RaylibAudioDevice(false);
         Raylib.InitAudioDevice();
         return new RaylibAudioDevice(Raylib.IsAudioDeviceReady());
+    }
+
+    /// <summary>
+    /// Whether a sound server or a sound card is there to try. Without either, opening the device
+    /// only fills the terminal with the sound library's complaints before failing anyway.
+    /// </summary>
+    public static bool OutputMayExist(Func<string, string?> env, Func<string, bool> fileExists, Func<IEnumerable<string>> playbackDevices)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(env("PULSE_SERVER"))) return true;
+        var runtime = env("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime)
+            && (fileExists(Path.Combine(runtime, "pulse", "native")) || fileExists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        if (fileExists("/run/pulse/native") || fileExists("/var/run/pulse/native")) return true;
+        return playbackDevices().Any();
+    }
+
+    private static IEnumerable<string> PlaybackDevices()
+    {
+        try
+        {
+            return Directory.Exists("/dev/snd")
+                ? Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*p").ToArray()
+                : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 
     /// <summary>The game's log, made after the device; says once if the game is silent.</summary>

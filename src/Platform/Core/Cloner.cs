@@ -34,7 +34,7 @@ internal static class Cloner
         {
             to.Enabled = from.Enabled;
             foreach (var f in FieldsOf(game, from.GetType()))
-                f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map));
+                f.SetValue(to, CopyValue(game, f.GetValue(from), map));
             to.OnFieldsApplied();
         }
         return root;
@@ -65,7 +65,7 @@ internal static class Cloner
         return fields;
     }
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
+    private static object? CopyValue(Game game, object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
         {
@@ -81,16 +81,53 @@ internal static class Cloner
             case Array arr:
                 var et = arr.GetType().GetElementType()!;
                 var na = Array.CreateInstance(et, arr.Length);
-                for (var i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map), i);
+                for (var i = 0; i < arr.Length; i++) na.SetValue(CopyValue(game, arr.GetValue(i), map), i);
                 return na;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var lt = value.GetType();
-                var elem = lt.GetGenericArguments()[0];
                 var nl = (IList)Activator.CreateInstance(lt)!;
-                foreach (var item in list) nl.Add(CopyValue(item, elem, map));
+                foreach (var item in list) nl.Add(CopyValue(game, item, map));
                 return nl;
             default:
-                return value;
+                return IsPlainData(value.GetType()) ? CopyPlainData(game, value, map) : value;
         }
+    }
+
+    /// <summary>
+    /// Small authored data types marked [Serializable] (a menu entry, a sprite pair) are copied
+    /// like the component that holds them, so a clone changing its copy never changes the
+    /// template; structs are copied so their engine references can be remapped. Other objects,
+    /// assets, strings and delegates stay shared.
+    /// </summary>
+    private static bool IsPlainData(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return false;
+        if (typeof(Delegate).IsAssignableFrom(t) || typeof(EngineObject).IsAssignableFrom(t)) return false;
+        if (t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal))) return false;
+        if (t.Assembly == typeof(Cloner).Assembly && t.IsClass) return false; // Sprite, AudioClip, Font, Material
+        if (t.IsValueType) return HasEngineReference(t, 0);
+        return t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(Type.EmptyTypes) is not null;
+    }
+
+    private static bool HasEngineReference(Type t, int depth)
+    {
+        if (depth > 3) return false;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            var ft = f.FieldType;
+            if (typeof(EngineObject).IsAssignableFrom(ft)) return true;
+            if (ft.IsValueType && !ft.IsPrimitive && !ft.IsEnum && HasEngineReference(ft, depth + 1)) return true;
+        }
+        return false;
+    }
+
+    private static object CopyPlainData(Game game, object value, Dictionary<EngineObject, EngineObject> map)
+    {
+        var t = value.GetType();
+        // Structs are copied by value already; a boxed copy lets the reference fields be remapped.
+        var copy = t.IsValueType ? value : Activator.CreateInstance(t)!;
+        foreach (var f in FieldsOf(game, t))
+            f.SetValue(copy, CopyValue(game, f.GetValue(value), map));
+        return copy;
     }
 }

@@ -78,6 +78,8 @@ public sealed class Game
     public string DeviceId { get; }
     public RuntimePlatform Platform { get; set; }
     public IRenderer? Renderer { get; set; }
+    /// <summary>Game-side singletons, one per type.</summary>
+    public GameServices Services { get; } = new();
 
     /// <summary>True while end-of-frame routines run.</summary>
     internal bool InEndOfFramePhase { get; private set; }

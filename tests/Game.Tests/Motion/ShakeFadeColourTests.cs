@@ -81,8 +81,8 @@ public sealed class ShakeFadeColourTests
     }
 
     [Theory]
-    [InlineData(0f, 0.6f, 0f, 0.28f, 0.31f)]  // stops half-way: about 0.3
-    [InlineData(0.2f, 1f, 0.2f, 0.55f, 0.62f)]
+    [InlineData(0f, 0.6f, 0f, 0.28f, 0.31f)]  // stops after half a second at about 0.3
+    [InlineData(0.2f, 1f, 0.36f, 0.55f, 0.62f)]  // the running value is also the fraction: 0.2 + 0.8 × 0.2
     [InlineData(0.5f, 1f, 0.9f, 0.9f, 0.9f)]   // starts at the stop: writes nothing
     [InlineData(0.7f, 0f, 0.9f, 0.9f, 0.9f)]
     public void Fade_stops_when_its_running_value_reaches_a_half(float start, float end, float alphaAfterCall, float lo, float hi)
@@ -101,18 +101,6 @@ public sealed class ShakeFadeColourTests
         sprite.Color = sprite.Color with { a = 0.77f };
         rig.Step(30);
         Assert.Equal(0.77f, sprite.Color.a);
-    }
-
-    [Fact]
-    public void Fade_to_0_6_reads_about_0_3_after_half_a_second()
-    {
-        using var rig = new MotionRig();
-        var sprite = rig.NewNode().AddComponent<SpriteRenderer>();
-
-        rig.Anim.SpriteAlpha(rig.Mono, sprite, 0f, 0.6f);
-        rig.Host.StepSeconds(0.5f);
-
-        Assert.InRange(sprite.Color.a, 0.28f, 0.31f);
     }
 
     [Fact]

@@ -50,6 +50,10 @@ public sealed class ContentFaultTests
         ["error in a shared template"] = new(Nodes("{\"instance\": \"Shared\"}"),
             [BadScene, "$.nodes[0].instance", "templates/Shared.json", "$.components[0].Colour", "unknown field 'Colour'"],
             Extra: f => f.Write("templates/Shared.json", "{\"name\": \"S\", \"components\": [{\"type\": \"SpriteRenderer\", \"Colour\": \"#FFFFFF\"}]}")),
+        ["shared templates containing each other"] = new(Nodes("{\"instance\": \"Ping\"}"),
+            [BadScene, "$.nodes[0].instance", "templates/Ping.json", "templates/Pong.json", "contains an instance of itself"],
+            Extra: f => f.Write("templates/Ping.json", "{\"name\": \"Ping\", \"children\": [{\"instance\": \"Pong\"}]}")
+                         .Write("templates/Pong.json", "{\"name\": \"Pong\", \"children\": [{\"instance\": \"Ping\"}]}")),
         ["path with .."] = new(Nodes(""), ["build.json", "$.scenes['1']", "leaves the content folder"],
             BuildList: "{\"scenes\": {\"1\": \"../outside.json\"}}"),
         ["absolute path"] = new(Nodes(""), ["build.json", "$.scenes['1']", "is absolute"],

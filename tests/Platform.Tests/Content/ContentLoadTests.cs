@@ -208,6 +208,10 @@ public sealed class ContentLoadTests
     {
         using var fx = Fixture();
         var host = fx.Host();
+        fx.Write("templates/Outer.json", """{ "children": [ { "instance": "Shared", "name": "Inner" } ] }""");
+        var outer = host.Game.Scenes.Template("Outer");
+        Assert.Equal("Outer", outer.Name);
+        Assert.NotNull(outer.Find("Inner")!.GetComponent<FxTicker>());
         var template = host.Game.Scenes.Template("Shared");
         Assert.True(template.IsTemplate);
         Assert.Same(template, host.Game.Scenes.Template("Shared"));
@@ -253,5 +257,23 @@ public sealed class ContentLoadTests
         w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(samples * 2); w.Write(new byte[samples * 2]);
+    }
+
+    [Fact]
+    public void Loaded_colliders_take_their_sprite_size_and_answer_point_queries()
+    {
+        using var fx = new ContentFixture();
+        fx.Scenes((1, "scenes/s.json")).Sprite("sprites/wide.svg", 300, 100).Write("scenes/s.json", """
+            { "name": "S", "nodes": [ { "name": "Box", "position": [2, 0], "components": [
+                { "type": "SpriteRenderer", "Sprite": "wide" }, { "type": "BoxCollider2D" } ] } ] }
+            """);
+        var host = fx.Host();
+        host.Game.Scenes.Load(1);
+        host.Step();
+
+        var box = host.Game.FindNode("Box")!.GetComponent<BoxCollider2D>()!;
+        Assert.Equal(new Vector2(3, 1), box.Size);
+        Assert.Same(box, host.Game.Physics.OverlapPoint(new Vector2(3.4f, 0.4f)));
+        Assert.Null(host.Game.Physics.OverlapPoint(new Vector2(0.4f, 0f)));
     }
 }

@@ -197,7 +197,7 @@ public sealed class CloneTests
 
         var placed = host.Game.Instantiate(template, new Vector3(4, -1, 0), MathUtil.EulerZ(30), parent);
         Assert.Same(parent, placed.Parent);
-        AssertNear(new Vector3(4, -1, 0), placed.Position);
+        Bench.AssertNear(new Vector3(4, -1, 0), placed.Position);
         Assert.True(MathUtil.Angle(MathUtil.EulerZ(30), placed.Rotation) < 0.01f);
         Assert.Equal(new Vector3(3, 3, 1), placed.LocalScale);
 
@@ -211,7 +211,55 @@ public sealed class CloneTests
         Assert.Contains(atRoot, host.Game.Roots);
         Assert.Equal(new Vector3(5, 5, 0), atRoot.Position);
     }
+}
 
-    internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+public sealed class CloneDataTests
+{
+    [Serializable]
+    public sealed class Entry
+    {
+        public string Label = "";
+        public Node? Target;
+    }
+
+    public struct Pair
+    {
+        public Node? Left;
+        public int Weight;
+    }
+
+    public sealed class Holder : Component
+    {
+        public Entry Single = new();
+        public Entry[] Many = [];
+        public Pair Link;
+    }
+
+    [Fact]
+    public void Serializable_data_is_copied_and_its_references_remapped()
+    {
+        var host = new HeadlessHost();
+        var game = host.Game;
+        var root = new Node(game, "root");
+        var child = new Node(game, "child", root);
+        var outside = new Node(game, "outside");
+        var h = root.AddComponent<Holder>();
+        h.Single = new Entry { Label = "one", Target = child };
+        h.Many = [new Entry { Label = "two", Target = outside }];
+        h.Link = new Pair { Left = child, Weight = 3 };
+
+        var copy = game.Instantiate(root).GetComponent<Holder>()!;
+        var copiedChild = copy.Node.Find("child");
+
+        Assert.NotSame(h.Single, copy.Single);
+        Assert.Equal("one", copy.Single.Label);
+        Assert.Same(copiedChild, copy.Single.Target);
+        Assert.NotSame(h.Many[0], copy.Many[0]);
+        Assert.Same(outside, copy.Many[0].Target);
+        Assert.Same(copiedChild, copy.Link.Left);
+        Assert.Equal(3, copy.Link.Weight);
+
+        copy.Single.Label = "changed";
+        Assert.Equal("one", h.Single.Label);
+    }
 }

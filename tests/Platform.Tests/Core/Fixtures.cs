@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Platform.Tests.Core;
 
@@ -64,6 +65,9 @@ internal static class Bench
         var comp = new Node(host.Game, name).AddComponent<RoutineHost>();
         return (host, comp);
     }
+
+    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     /// <summary>Counts its steps, one per wait, forever.</summary>
     public static IEnumerator Counter(int[] steps, object? wait = null)

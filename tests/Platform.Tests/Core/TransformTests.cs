@@ -1,5 +1,5 @@
 using System.Numerics;
-using static Platform.Tests.Core.CloneTests;
+using static Platform.Tests.Core.Bench;
 
 namespace Platform.Tests.Core;
 

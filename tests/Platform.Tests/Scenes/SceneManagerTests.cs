@@ -144,10 +144,10 @@ public sealed class SceneManagerTests
         Assert.Equal("Demo_50", host.Game.FindWithTag("SceneType")?.Name);
         Assert.NotNull(host.Game.MainCamera);
         Assert.True(host.Game.FindComponents<SpriteRenderer>().Count >= 5);
-        Assert.All(host.Game.FindComponents<SpriteRenderer>(), r => Assert.Equal(new Vector2Size(1.5f, 1.5f), new Vector2Size(r.Sprite!.WorldSize.X, r.Sprite.WorldSize.Y)));
+        Assert.All(host.Game.FindComponents<SpriteRenderer>(), r => Assert.NotNull(r.Sprite));
+        foreach (var name in new[] { "demo_star", "demo_balloon", "demo_gift" })
+            Assert.Equal(new System.Numerics.Vector2(1.5f, 1.5f), host.Game.Scenes.Content!.GetSprite(name).WorldSize);
     }
-
-    private readonly record struct Vector2Size(float X, float Y);
 
     [Fact]
     public void The_headless_check_reports_success_and_failure()

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+public sealed record RunResult(int ExitCode, string Output, string Error)
+{
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
+}
+
+/// <summary>Runs the built game program (copied next to the tests) as its own process.</summary>
+public static class ProgramRun
+{
+    public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "ZennuBirthday.dll");
+
+    public static string RepoContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "build.json"))) return candidate;
+            }
+            throw new InvalidOperationException("the repository's content folder was not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>
+    /// Runs the program with <paramref name="args"/>. The display is <paramref name="display"/>
+    /// (null: none at all); user folders point into <paramref name="home"/> so nothing touches the real ones.
+    /// </summary>
+    public static RunResult Run(IEnumerable<string> args, string? display, string home, IDictionary<string, string>? extraEnv = null, int timeoutSeconds = 120)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        start.Environment["HOME"] = home;
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        if (extraEnv is not null)
+            foreach (var (k, v) in extraEnv) start.Environment[k] = v;
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return new RunResult(-1, stdout.Result, stderr.Result + $"\n(killed after {timeoutSeconds} s)");
+        }
+        return new RunResult(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A folder that disappears with the test.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zennu-desktop-tests-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

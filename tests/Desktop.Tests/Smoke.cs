@@ -1,0 +1,2 @@
+namespace Desktop.Tests;
+public class Smoke { [Fact] public void Nothing() { } }
