@@ -317,12 +317,16 @@ public sealed class Game
         get
         {
             Camera? first = null;
+            var stale = false;
             foreach (var c in cameras)
             {
-                if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                if (c.IsDestroyed) { stale = true; continue; }
+                if (!c.IsActiveAndEnabled) continue;
                 if (c.Node.Tag == Camera.MainCameraTag) return c;
                 first ??= c;
             }
+            // Scene loads destroy whole trees at once, so destroyed cameras are dropped here too.
+            if (stale) cameras.RemoveAll(static c => c.IsDestroyed);
             return first;
         }
     }
