@@ -1,0 +1,46 @@
+using Platform.Desktop;
+
+namespace Desktop.Tests;
+
+public sealed class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, null, null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData("", "  ", null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(null, "wayland-0", null, "needs X11")]
+    [InlineData(":7", null, "the X server refused the connection or is not running", "cannot open the display ':7'")]
+    [InlineData(":0", "wayland-0", null, null)]
+    public void Names_the_problem_and_suggests_a_virtual_screen(string? display, string? wayland, string? openFailure, string? expected)
+    {
+        var opened = new List<string>();
+        var problem = DisplayCheck.Problem(
+            name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null },
+            d => { opened.Add(d); return openFailure; });
+        if (expected is null)
+        {
+            Assert.Null(problem);
+            Assert.Equal([display!], opened);
+            return;
+        }
+        Assert.NotNull(problem);
+        Assert.Contains(expected, problem);
+        Assert.Contains("xvfb-run", problem);
+    }
+
+    [Fact]
+    public void An_unreachable_display_is_reported_not_crashed_on()
+    {
+        // Display numbers this high are never served here.
+        Assert.NotNull(DisplayCheck.TryOpenX(":32123"));
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_exits_with_the_message_and_a_failure_code()
+    {
+        using var home = new TempFolder();
+        var run = ProgramRun.Run(["--scene", "50", "--frames", "2"], display: null, home.Path);
+        Assert.Equal(DesktopHost.ExitNoDisplay, run.ExitCode);
+        Assert.Contains("no display", run.Error);
+        Assert.Contains("xvfb-run", run.Error);
+    }
+}

@@ -1,2 +1,0 @@
-namespace Desktop.Tests;
-public class Smoke { [Fact] public void Nothing() { } }
