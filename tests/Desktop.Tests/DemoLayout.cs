@@ -30,7 +30,8 @@ public sealed class DemoLayout
         var library = host.Game.Scenes.UseContent(contentRoot);
         foreach (var asm in ZennuBirthday.Launcher.ComponentAssemblies) library.RegisterAssembly(asm);
         var load = host.Game.Scenes.Load(scene);
-        host.Step();
+        // The scene comes in during the first frame; the UI is laid out at the start of the next.
+        host.Step(2);
         Assert.True(load.Succeeded, load.Error?.Message);
         var game = host.Game;
         var camera = game.MainCamera ?? throw new InvalidOperationException($"scene {scene} has no camera");
