@@ -8,7 +8,9 @@ namespace Motion.Bench;
 /// <summary>
 /// One frame of 10,000 running tweens of a law, beside the floor: a plain loop over arrays doing
 /// the same arithmetic. IdleFrame is the same game with the same nodes and no tweens, so
-/// Tweens − IdleFrame is what the tweens themselves cost.
+/// Tweens − IdleFrame is what the tweens themselves cost; BareRoutines runs 10,000 routines that
+/// only wait for the next frame, so Tweens − BareRoutines is what the motion arithmetic and the
+/// node writes cost on top of the engine's scheduling.
 /// </summary>
 [MemoryDiagnoser]
 public class MotionFrameBench
@@ -37,6 +39,20 @@ public class MotionFrameBench
     {
         scene = new TweenScene();
         scene.Host.Step(3);
+    }
+
+    [GlobalSetup(Target = nameof(BareRoutines))]
+    public void SetUpBare()
+    {
+        scene = new TweenScene();
+        using (scene.Host.Enter())
+            for (var i = 0; i < Count; i++) scene.Mono.StartRoutine(NextFrameForever());
+        scene.Host.Step(3);
+    }
+
+    private static IEnumerator NextFrameForever()
+    {
+        while (true) yield return null;
     }
 
     [GlobalSetup(Target = nameof(Floor))]
@@ -93,6 +109,9 @@ public class MotionFrameBench
 
     [Benchmark]
     public void IdleFrame() => scene.Host.Step();
+
+    [Benchmark]
+    public void BareRoutines() => scene.Host.Step();
 }
 
 /// <summary>

@@ -31,6 +31,8 @@ public sealed class DesktopOptions
     /// <summary>Preferences and device id stay in memory (tests, benchmarks).</summary>
     public bool EphemeralData { get; set; }
     public LogLevel ConsoleLogLevel { get; set; } = LogLevel.Warning;
+    /// <summary>Called after each frame is shown, with its number (from 1); for measuring.</summary>
+    public Action<long>? FramePresented { get; set; }
 }
 
 /// <summary>
@@ -134,6 +136,7 @@ public static class DesktopHost
                 error.WriteLine($"zennu-birthday: the screenshot could not be written to {shot}");
                 result = ExitFailed;
             }
+            options.FramePresented?.Invoke(frame);
             if (final) break;
         }
         return result;

@@ -40,6 +40,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Sprites drawn in the last frame (after culling).</summary>
     public int SpritesDrawn { get; private set; }
 
+    internal SpriteTextures Textures => textures;
+
     /// <summary>Textures the sprite pictures occupy now.</summary>
     public int TextureCount => textures.TextureCount;
 
@@ -95,18 +97,18 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             var sr = items[i];
             items[i] = null!;
             var sprite = sr.Sprite!;
-            var m = sr.Node.LocalToWorld;
+            var m = Placement(sr.Node);
             // Rotation from the y axis, so a mirrored x (negative scale) keeps its sign in sx.
-            var angle = MathF.Atan2(-m.M21, m.M22);
+            var angle = MathF.Atan2(-m.C, m.D);
             var (sin, cos) = MathF.SinCos(angle);
-            var sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-            var sx = m.M11 * cos + m.M12 * sin;
+            var sy = MathF.Sqrt(m.C * m.C + m.D * m.D);
+            var sx = m.A * cos + m.B * sin;
 
             var destW = MathF.Abs(sx) * sprite.Width / sprite.PixelsPerUnit * k;
             var destH = sy * sprite.Height / sprite.PixelsPerUnit * k;
             if (destW < 0.01f || destH < 0.01f) continue;
-            var px = (m.M41 - cam.X) * k + w * 0.5f;
-            var py = h * 0.5f - (m.M42 - cam.Y) * k;
+            var px = (m.Tx - cam.X) * k + w * 0.5f;
+            var py = h * 0.5f - (m.Ty - cam.Y) * k;
             var reach = destW + destH;
             if (px + reach < 0f || px - reach > w || py + reach < 0f || py - reach > h) continue;
 
@@ -126,6 +128,43 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             drawn++;
         }
         SpritesDrawn = drawn;
+    }
+
+    /// <summary>The node's world placement in the screen's plane (row vectors: x' = x A + y C + Tx, y' = x B + y D + Ty).</summary>
+    private readonly record struct Planar(float A, float B, float C, float D, float Tx, float Ty)
+    {
+        public Planar Then(in Planar p) => new(
+            A * p.A + B * p.C, A * p.B + B * p.D,
+            C * p.A + D * p.C, C * p.B + D * p.D,
+            Tx * p.A + Ty * p.C + p.Tx, Tx * p.B + Ty * p.D + p.Ty);
+    }
+
+    /// <summary>
+    /// Composes the parent chain in 2D when every rotation on it turns about z alone (the usual
+    /// case, and much cheaper than 4x4 matrices); anything else goes through the full matrix.
+    /// </summary>
+    private static Planar Placement(Node node)
+    {
+        Planar world = default;
+        var first = true;
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            var q = n.LocalRotation;
+            if (q.X != 0f || q.Y != 0f)
+            {
+                var m = node.LocalToWorld;
+                return new Planar(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+            }
+            // A unit rotation about z: cos = w^2 - z^2, sin = 2wz.
+            var c = q.W * q.W - q.Z * q.Z;
+            var s = 2f * q.W * q.Z;
+            var sc = n.LocalScale;
+            var p = n.LocalPosition;
+            var local = new Planar(sc.X * c, sc.X * s, -sc.Y * s, sc.Y * c, p.X, p.Y);
+            world = first ? local : world.Then(local);
+            first = false;
+        }
+        return world;
     }
 
     /// <summary>Fills the sort arrays with the visible sprites; key = sorting order, then scene order.</summary>

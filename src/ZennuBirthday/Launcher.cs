@@ -15,7 +15,7 @@ public static class Launcher
 
     public static int Run(LaunchOptions options) => Run(options, Console.Out, Console.Error);
 
-    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error, Action<long>? framePresented = null)
     {
         if (options.Note is not null) error.WriteLine($"zennu-birthday: {options.Note}");
         var content = ContentLocator.Find(options.Content, AppContext.BaseDirectory, Environment.CurrentDirectory, out var problem);
@@ -43,6 +43,7 @@ public static class Launcher
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             Seed = options.Seed,
             ComponentAssemblies = ComponentAssemblies,
+            FramePresented = framePresented,
         }, output, error);
     }
 }

@@ -59,10 +59,12 @@ internal sealed class AudioRig
     public int Managers => Game.FindComponents<AudioManager>(includeInactive: true).Count;
 
     /// <summary>
-    /// The values the value animator hands its setter for a fade at 5 per second over 1/60 s frames:
-    /// each frame closes the gap by 5/60 until it is within 0.01, then the target itself.
+    /// The volume at the end of each frame while the value animator fades at 5 per second over
+    /// 1/60 s frames: each frame closes the gap by 5/60; the first value within 0.01 of the
+    /// target and the target itself reach the setter in the same frame, so the frame ends on
+    /// the target.
     /// </summary>
-    public static List<float> FadeSeries(float from, float to)
+    public static List<float> FrameEndSeries(float from, float to)
     {
         var dt = 1f / 60f;
         var series = new List<float>();
@@ -72,8 +74,7 @@ internal sealed class AudioRig
             s = MathUtil.Lerp(s, to, dt * 5f);
             series.Add(s);
         }
-        series[^1] = series[^1];
-        series.Add(to);
+        series[^1] = to;
         return series;
     }
 }
@@ -161,7 +162,7 @@ public sealed class AudioManagerTests
         Assert.False(manager.Node.Exists());
         Assert.Null(AudioManager.Instance(rig.Game));
         // The scene's controller found no manager: nothing plays and nothing fails.
-        Assert.Empty(rig.Device.Calls.Where(c => c.Operation is "Play" or "PlayOneShot"));
+        Assert.DoesNotContain(rig.Device.Calls, c => c.Operation is "Play" or "PlayOneShot");
         Assert.DoesNotContain("Play", rig.Host.Log.Messages);
         Assert.Empty(rig.Host.Errors);
     }
@@ -239,20 +240,24 @@ public sealed class AudioManagerTests
         Assert.Empty(rig.Device.CallsOf("PlayOneShot"));
     }
 
-    [Fact]
-    public void SmoothSwitchFromPlayingMusicFadesOutSetsTheClipFadesInAndPlays()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void SmoothSwitchFromPlayingMusicFadesOutSetsTheClipFadesInAndPlays(float volume)
     {
         var rig = new AudioRig();
         var manager = rig.PlayingManager(AudioRig.Clip("title", 30f));
         var source = manager.audioSource!;
+        // The fall always starts from full volume, whatever the volume is.
+        source.Volume = volume;
         var music = AudioRig.Clip("garden", 30f);
         rig.Device.Calls.Clear();
 
         using (rig.Host.Enter()) manager.SetMainMusic(music, true);
         Assert.Same(music, source.Clip);
 
-        var down = AudioRig.FadeSeries(1f, 0f);
-        var up = AudioRig.FadeSeries(0f, 1f);
+        var down = AudioRig.FrameEndSeries(1f, 0f);
+        var up = AudioRig.FrameEndSeries(0f, 1f);
         var seen = new List<float>();
         var playedAt = -1;
         for (var frame = 0; frame < down.Count + up.Count + 10; frame++)
@@ -288,7 +293,7 @@ public sealed class AudioManagerTests
 
         using (rig.Host.Enter()) manager.SetMainMusic(music, true);
 
-        var up = AudioRig.FadeSeries(0f, 1f);
+        var up = AudioRig.FrameEndSeries(0f, 1f);
         var seen = new List<float>();
         for (var frame = 0; frame < up.Count + 5; frame++)
         {

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform.Desktop;
+
+namespace Desktop.Bench;
+
+/// <summary>
+/// The desktop measurements, each beside its floor in the same run:
+///   startup  cold start of the game to its first shown frame, beside a bare raylib window
+///            that opens and shows one frame (separate processes, interleaved);
+///   sprites  the renderer's CPU time for 10,000 sprites with the frame rate uncapped, beside
+///            a raw raylib draw loop over the same sprites.
+/// </summary>
+public static class Harness
+{
+    public static int Run(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "all";
+        if (mode is "child-floor") return Children.Floor();
+        if (mode is "child-game") return Children.Game();
+
+        var problem = DisplayCheck.Problem();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"Desktop.Bench: {problem}");
+            return 3;
+        }
+        if (Debugger.IsAttached || typeof(Harness).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false)
+                .OfType<DebuggableAttribute>().Any(d => d.IsJITOptimizerDisabled))
+            Console.WriteLine("warning: this is a Debug build; measure with -c Release");
+
+        var trials = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var t) ? t : 0;
+        switch (mode)
+        {
+            case "startup":
+                return StartupBench.Run(trials > 0 ? trials : 10);
+            case "sprites":
+                return SpriteBench.Run(trials > 0 ? trials : 300);
+            case "all":
+                var a = StartupBench.Run(10);
+                var b = SpriteBench.Run(300);
+                return a != 0 ? a : b;
+            default:
+                Console.Error.WriteLine("usage: Desktop.Bench [startup [TRIALS] | sprites [FRAMES] | all]");
+                return 2;
+        }
+    }
+
+    internal static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        if (sorted.Count == 0) return double.NaN;
+        var mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    internal static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "build.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/build.json not found above " + AppContext.BaseDirectory);
+    }
+}

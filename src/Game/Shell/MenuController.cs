@@ -1,0 +1,182 @@
+using System.Numerics;
+using Animation;
+using Platform;
+
+namespace Game.Shell;
+
+/// <summary>
+/// The theme menu: a row of tiles scrolled one theme at a time with two arrows, the current
+/// theme's name and background colour, and the choice that loads the theme's game scene.
+/// The row's place survives the game scene through the preferences store.
+/// </summary>
+public sealed class MenuController : Component
+{
+    /// <summary>World x of the row when a theme was chosen.</summary>
+    public const string PosKey = "ZennuBirthDayPos";
+    /// <summary>Index of the chosen theme.</summary>
+    public const string CalKey = "ZennuBirthDayCal";
+    /// <summary>Pitch between neighbouring tiles.</summary>
+    public const string SizeXKey = "ZennuBirthDaysizeX";
+
+    private const float TileY = -2.33f;
+    private const float TileScale = 0.8f;
+    private const float ScrollSpeed = 30f;
+
+    public GameTheme[] gameThemes = [];
+    private readonly List<Node?> gameBacks = new();
+    /// <summary>One tile: a node with a sprite component.</summary>
+    public Node? gameThemeTemplate;
+    /// <summary>The row that holds the tiles; scrolling moves it.</summary>
+    public Node? scrollTransform;
+    public SpriteRenderer? themesName;
+    /// <summary>The frame around the middle tile.</summary>
+    public Node? borderTr;
+    private RoutineHandle backColorSwitch;
+    private readonly float sizeX = 21.3f;
+    private bool scrollMenuenable = true;
+    private readonly float startX = 0f;
+    private int correntGameTheme;
+    private float endX;
+    /// <summary>0 steps to the previous theme, 1 to the next.</summary>
+    public Node[] buttons = [];
+
+    private int Count => gameThemes is null ? 0 : gameThemes.Length;
+
+    protected override void Start()
+    {
+        GameMenu();
+        SetGameName();
+        ButtonCalculate(correntGameTheme);
+    }
+
+    /// <summary>Builds the row of tiles and, when a theme was chosen before, scrolls straight back to it.</summary>
+    public void GameMenu()
+    {
+        var n = Count;
+        for (var i = 0; i < n; i++)
+        {
+            var tile = MakeTile(i);
+            gameBacks.Add(tile);
+            endX = -sizeX * i;
+        }
+
+        var prefs = Game.Prefs;
+        if (!prefs.HasKey(PosKey)) return;
+        var cal = prefs.GetInt(CalKey, 0);
+        // A damaged store can hold a negative index; that restores nothing, like one past the end.
+        if (cal >= 0 && cal < n)
+        {
+            if (scrollTransform.Exists())
+            {
+                var p = scrollTransform.Position;
+                scrollTransform.Position = new Vector3(prefs.GetFloat(PosKey), p.Y, p.Z);
+            }
+            correntGameTheme = cal;
+            ButtonCalculate(cal);
+        }
+        prefs.DeleteKey(PosKey);
+        prefs.DeleteKey(CalKey);
+        prefs.DeleteKey(SizeXKey);
+    }
+
+    private Node? MakeTile(int i)
+    {
+        if (!gameThemeTemplate.Exists())
+        {
+            Log.Error($"menu on '{Node.Name}': gameThemeTemplate is missing, so theme {i} gets no tile");
+            return null;
+        }
+        var position = new Vector3(sizeX * i * TileScale, TileY, 0f);
+        var tile = Game.Instantiate(gameThemeTemplate, position, Quaternion.Identity, scrollTransform.Exists() ? scrollTransform : null);
+        tile.LocalScale = new Vector3(TileScale);
+        var sprite = tile.GetComponent<SpriteRenderer>();
+        if (sprite is not null) sprite.Sprite = gameThemes[i]?.gameSprite;
+        return tile;
+    }
+
+    /// <summary>Shows the current theme's name and fades the camera background to its colour.</summary>
+    public void SetGameName()
+    {
+        if (correntGameTheme >= Count) return;
+        var theme = gameThemes[correntGameTheme];
+        if (theme is null) return;
+        if (themesName.Exists()) themesName.Sprite = theme.gameNameSprite;
+        if (backColorSwitch.IsRunning) StopRoutine(backColorSwitch);
+        var camera = Game.MainCamera;
+        if (camera is null) return;
+        backColorSwitch = StartRoutine(new AnimationController().IEColorSwitch(1f, camera.BackgroundColor, theme.color, SetBackground));
+    }
+
+    private void SetBackground(Color c)
+    {
+        var camera = Game.MainCamera;
+        if (camera is not null) camera.BackgroundColor = c;
+    }
+
+    /// <summary>Shows the arrows that lead somewhere from theme <paramref name="cal"/>.</summary>
+    public void ButtonCalculate(int cal)
+    {
+        var list = buttons;
+        if (list is null) return;
+        if (list.Length > 0 && list[0].Exists()) list[0].SetActive(cal != 0);
+        if (list.Length > 1 && list[1].Exists()) list[1].SetActive(cal + 1 != Count);
+    }
+
+    /// <summary>An arrow's press: true steps to the previous theme (the row moves right), false to the next.</summary>
+    public void ScrollMenu(bool direction)
+    {
+        if (!scrollMenuenable) return;
+        var anim = new AnimationController();
+
+        if (correntGameTheme < gameBacks.Count)
+        {
+            var f = gameBacks[correntGameTheme];
+            if (f.Exists())
+                anim.ScaleMove(this, f, f.LocalScale / 1.5f, 2f, () =>
+                {
+                    if (f.Exists()) anim.ScaleMove(this, f, f.LocalScale * 1.5f, 3f);
+                });
+        }
+        var border = borderTr;
+        if (border.Exists())
+            anim.ScaleMove(this, border, border.LocalScale * 1.02f, 2f, () =>
+            {
+                if (border.Exists()) anim.ScaleMove(this, border, border.LocalScale / 1.02f, 2.5f);
+            });
+
+        var row = scrollTransform;
+        if (!row.Exists()) return;
+        var c = direction ? 1 : -1;
+        var x = row.Position.X;
+        if (x + c > startX || x + c < endX) return;
+
+        scrollMenuenable = false;
+        correntGameTheme -= c;
+        anim.MoveTo(this, row, row.Position + row.Right * (c * sizeX * TileScale), ScrollSpeed, () =>
+        {
+            scrollMenuenable = true;
+            SetGameName();
+            ButtonCalculate(correntGameTheme);
+        });
+    }
+
+    /// <summary>Chooses the current theme: remembers the row's place and loads the theme's scene.</summary>
+    public void Click()
+    {
+        if (correntGameTheme < 0 || correntGameTheme >= Count) return;
+        var theme = gameThemes[correntGameTheme];
+        if (theme is null) return;
+        var prefs = Game.Prefs;
+        prefs.SetFloat(PosKey, scrollTransform.Exists() ? scrollTransform.Position.X : 0f);
+        prefs.SetInt(CalKey, correntGameTheme);
+        prefs.SetFloat(SizeXKey, sizeX * TileScale);
+        try
+        {
+            Game.Scenes.Load(theme.sceneNumber);
+        }
+        catch (Exception ex) when (ex is ContentException or ArgumentException)
+        {
+            Log.Error($"menu: theme {correntGameTheme} names scene {theme.sceneNumber}, which cannot be loaded: {ex.Message}");
+        }
+    }
+}

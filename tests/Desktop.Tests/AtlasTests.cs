@@ -1,0 +1,37 @@
+using Platform.Desktop;
+
+namespace Desktop.Tests;
+
+public sealed class AtlasTests
+{
+    [Fact]
+    public void Packed_rectangles_never_overlap_and_stay_on_the_page()
+    {
+        var packer = new ShelfPacker(512);
+        var random = new Random(3);
+        var placed = new List<(int x, int y, int w, int h)>();
+        for (var i = 0; i < 400; i++)
+        {
+            var (w, h) = (random.Next(4, 90), random.Next(4, 90));
+            if (!packer.TryPlace(w, h, out var x, out var y)) continue;
+            Assert.InRange(x, 0, 512 - w);
+            Assert.InRange(y, 0, 512 - h);
+            foreach (var p in placed)
+                Assert.False(x < p.x + p.w && p.x < x + w && y < p.y + p.h && p.y < y + h, $"({x},{y},{w},{h}) overlaps {p}");
+            placed.Add((x, y, w, h));
+        }
+        Assert.True(placed.Count > 40, $"only {placed.Count} fit");
+        Assert.False(packer.TryPlace(513, 1, out _, out _));
+        Assert.False(packer.TryPlace(0, 5, out _, out _));
+    }
+
+    [Fact]
+    public void Padding_repeats_the_edge_texels()
+    {
+        // 2 x 1 picture: texel values 1 and 2 (all four channels alike).
+        var image = new RasterImage(2, 1, [1, 1, 1, 1, 2, 2, 2, 2]);
+        var padded = TextureAtlas.Extrude(image, 1);
+        var firstChannel = Enumerable.Range(0, 4 * 3).Select(i => padded[i * 4]).ToArray();
+        Assert.Equal(new byte[] { 1, 1, 2, 2, 1, 1, 2, 2, 1, 1, 2, 2 }, firstChannel);
+    }
+}

@@ -1,0 +1,119 @@
+using Platform;
+using Platform.Desktop;
+
+namespace Desktop.Tests;
+
+public sealed class SvgRasterizerTests
+{
+    private static byte[] Texel(RasterImage image, int x, int y) => image.Pixels.AsSpan((y * image.Width + x) * 4, 4).ToArray();
+
+    private const string Square = """<svg xmlns="http://www.w3.org/2000/svg" width="40" height="20"><rect x="0" y="0" width="20" height="20" fill="#FF0000"/></svg>""";
+
+    [Fact]
+    public void Draws_at_the_target_size_with_premultiplied_pixels()
+    {
+        using var tmp = new TempFolder();
+        var svg = tmp.File("half.svg");
+        File.WriteAllText(svg, Square);
+        var image = new SvgRasterizer(null).Rasterize(svg, "half.svg", 40, 20, 80, 40);
+        Assert.Equal((80, 40), (image.Width, image.Height));
+        // Left half red and opaque, right half untouched (transparent), at twice the size.
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, Texel(image, 10, 20));
+        Assert.Equal(new byte[] { 0, 0, 0, 0 }, Texel(image, 70, 20));
+    }
+
+    [Fact]
+    public void A_second_request_for_the_same_file_and_size_comes_from_the_disk_cache()
+    {
+        using var tmp = new TempFolder();
+        var svg = tmp.File("a.svg");
+        File.WriteAllText(svg, Square);
+        var cache = tmp.File("cache");
+        var first = new SvgRasterizer(cache).Rasterize(svg, "a.svg", 40, 20, 64, 32);
+
+        var second = new SvgRasterizer(cache);
+        var again = second.Rasterize(svg, "a.svg", 40, 20, 64, 32);
+        Assert.Equal((1, 0), (second.CacheHits, second.Rasterized));
+        Assert.Equal(first.Pixels, again.Pixels);
+
+        // Another size, or the same name with other content, is drawn afresh.
+        second.Rasterize(svg, "a.svg", 40, 20, 32, 16);
+        File.WriteAllText(svg, Square.Replace("#FF0000", "#00FF00"));
+        var changed = second.Rasterize(svg, "a.svg", 40, 20, 64, 32);
+        Assert.Equal((1, 2), (second.CacheHits, second.Rasterized));
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, Texel(changed, 8, 16));
+    }
+
+    [Fact]
+    public void A_damaged_cache_file_is_ignored_and_replaced()
+    {
+        using var tmp = new TempFolder();
+        var svg = tmp.File("a.svg");
+        File.WriteAllText(svg, Square);
+        var cache = tmp.File("cache");
+        var good = new SvgRasterizer(cache).Rasterize(svg, "a.svg", 40, 20, 64, 32);
+        var file = Directory.GetFiles(cache, "*.rgba", SearchOption.AllDirectories).Single();
+        File.WriteAllBytes(file, new byte[100]);
+
+        var r = new SvgRasterizer(cache);
+        Assert.Equal(good.Pixels, r.Rasterize(svg, "a.svg", 40, 20, 64, 32).Pixels);
+        Assert.Equal((0, 1), (r.CacheHits, r.Rasterized));
+        Assert.Equal(12 + 64 * 32 * 4, new FileInfo(file).Length);
+    }
+
+    [Fact]
+    public void A_cache_that_cannot_be_written_only_costs_time()
+    {
+        using var tmp = new TempFolder();
+        var svg = tmp.File("a.svg");
+        File.WriteAllText(svg, Square);
+        var blocker = tmp.File("not-a-folder");
+        File.WriteAllText(blocker, "");
+        var image = new SvgRasterizer(blocker).Rasterize(svg, "a.svg", 40, 20, 8, 4);
+        Assert.Equal(8, image.Width);
+    }
+
+    [Theory]
+    [InlineData(null, "SVG file is missing")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\"><rect", "not readable")]
+    [InlineData("this is not xml", "not readable")]
+    [InlineData("", "not readable")]
+    public void A_missing_or_broken_file_is_reported_by_name(string? text, string message)
+    {
+        using var tmp = new TempFolder();
+        var svg = tmp.File("broken.svg");
+        if (text is not null) File.WriteAllText(svg, text);
+        var ex = Assert.Throws<ContentException>(() => new SvgRasterizer(tmp.File("cache")).Rasterize(svg, "sprites/broken.svg", 10, 10, 10, 10));
+        Assert.Contains("sprites/broken.svg", ex.Message);
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Theory]
+    [InlineData(150, 150, 0.72f, 108, 108)]
+    [InlineData(10000, 100, 1f, 4096, 41)]
+    [InlineData(100, 100, 0f, 100, 100)]
+    [InlineData(100, 100, float.NaN, 100, 100)]
+    [InlineData(0.2f, 0.2f, 1f, 1, 1)]
+    public void Target_sizes_stay_within_the_limits(float w, float h, float scale, int tw, int th)
+    {
+        Assert.Equal((tw, th), SvgRasterizer.TargetSize(w, h, scale));
+    }
+
+    [Theory]
+    [InlineData(720, 5f, 0.72f)]
+    [InlineData(1080, 5f, 1.08f)]
+    [InlineData(720, 0f, 1f)]
+    [InlineData(100000, 0.01f, SpriteTextures.MaxScale)]
+    public void Sprites_are_rasterized_at_window_pixels_per_world_unit(int height, float size, float expected)
+    {
+        Assert.Equal(expected, SpriteTextures.NeededScale(height, size), 4);
+    }
+
+    [Fact]
+    public void The_cache_lives_in_the_users_cache_folder()
+    {
+        Assert.Equal("/x/cache/zennu-birthday", SvgRasterizer.DefaultCacheFolder(n => n == "XDG_CACHE_HOME" ? "/x/cache" : "/home/u"));
+        Assert.Equal("/home/u/.cache/zennu-birthday", SvgRasterizer.DefaultCacheFolder(n => n == "HOME" ? "/home/u" : null));
+        Assert.Equal("/home/u/.cache/zennu-birthday", SvgRasterizer.DefaultCacheFolder(n => n == "HOME" ? "/home/u" : "relative/cache"));
+    }
+}
