@@ -26,6 +26,9 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private readonly List<UiDrawItem> uiItems = new();
     private long[] keys = new long[256];
     private SpriteRenderer[] items = new SpriteRenderer[256];
+    private SpriteRenderer[] sorted = new SpriteRenderer[256];
+    private int[] bucketStarts = new int[MaxBuckets + 1];
+    private const int MaxBuckets = 256;
     private readonly SpriteTextures textures;
     private readonly TextDrawer text;
     private BlendMode? currentBlend;
@@ -89,7 +92,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         var cam = camera.Node.Position;
 
         var count = CollectSprites(game);
-        Array.Sort(keys, items, 0, count);
+        SortByOrder(count);
 
         var drawn = 0;
         for (var i = 0; i < count; i++)
@@ -165,6 +168,37 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             first = false;
         }
         return world;
+    }
+
+    /// <summary>
+    /// Orders the collected sprites by sorting order, keeping scene order within one order. Scenes
+    /// use a handful of nearby orders, so a counting sort does it in one pass; a wide spread of
+    /// orders falls back to a general sort on the combined key.
+    /// </summary>
+    private void SortByOrder(int count)
+    {
+        if (count < 2) return;
+        int min = int.MaxValue, max = int.MinValue;
+        for (var i = 0; i < count; i++)
+        {
+            var order = (int)(keys[i] >> 32);
+            if (order < min) min = order;
+            if (order > max) max = order;
+        }
+        if (min == max) return;
+        if ((long)max - min >= MaxBuckets)
+        {
+            Array.Sort(keys, items, 0, count);
+            return;
+        }
+        var buckets = max - min + 1;
+        Array.Clear(bucketStarts, 0, buckets + 1);
+        for (var i = 0; i < count; i++) bucketStarts[(int)(keys[i] >> 32) - min + 1]++;
+        for (var b = 1; b <= buckets; b++) bucketStarts[b] += bucketStarts[b - 1];
+        if (sorted.Length < items.Length) sorted = new SpriteRenderer[items.Length];
+        for (var i = 0; i < count; i++) sorted[bucketStarts[(int)(keys[i] >> 32) - min]++] = items[i];
+        (items, sorted) = (sorted, items);
+        Array.Clear(sorted, 0, count);
     }
 
     /// <summary>Fills the sort arrays with the visible sprites; key = sorting order, then scene order.</summary>

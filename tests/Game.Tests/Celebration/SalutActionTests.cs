@@ -119,7 +119,7 @@ public class SalutActionTests
         salut.simulate = true;
         rig.StepSeconds(1f);
         Assert.NotEmpty(rig.RootsNamed("Firework"));
-        Assert.Equal(0, rig.Device.CallsOf("PlayOneShot").Count());
+        Assert.Empty(rig.Device.CallsOf("PlayOneShot"));
         Assert.Empty(rig.Errors);
     }
 }

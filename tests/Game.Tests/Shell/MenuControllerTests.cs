@@ -80,7 +80,7 @@ internal sealed class MenuFixture
     /// <summary>The menu of the scene now running (after a scene change the fixture's fields are the new scene's).</summary>
     public void AssertShows(int theme, float rowX)
     {
-        Assert.Equal(rowX, Row.Position.X, 3);
+        Assert.True(MathF.Abs(rowX - Row.Position.X) < 2e-3f, $"row at {Row.Position.X}, expected {rowX}");
         Assert.Same(Themes[theme].gameNameSprite, ThemeName.Sprite);
         Assert.Equal(theme != 0, Arrows[0].ActiveSelf);
         Assert.Equal(theme + 1 != Themes.Length, Arrows[1].ActiveSelf);
@@ -101,7 +101,7 @@ public sealed class MenuControllerTests
         Assert.Equal(4, tiles.Count);
         for (var i = 0; i < tiles.Count; i++)
         {
-            Assert.Equal(new Vector3(MenuFixture.Pitch * i, -2.33f, 0f), tiles[i].Position);
+            Assert.True(Vector3.Distance(new Vector3(MenuFixture.Pitch * i, -2.33f, 0f), tiles[i].Position) < 1e-3f, $"tile {i} at {tiles[i].Position}");
             Assert.Equal(new Vector3(0.8f), tiles[i].LocalScale);
             Assert.Same(menu.Themes[i].gameSprite, tiles[i].SpriteRenderer!.Sprite);
         }

@@ -71,8 +71,12 @@ internal sealed class ShellRig : IDisposable
     /// <summary>The pixel at the centre of a UI node as it is laid out now.</summary>
     public static Vector2 Centre(Node uiNode) => uiNode.GetComponent<RectTransform>()!.WorldRect.Center;
 
-    /// <summary>Clicks a UI node in the middle.</summary>
-    public void Click(Node uiNode) => Host.Click(Centre(uiNode));
+    /// <summary>Clicks a UI node in the middle, laid out as the next frame will find it.</summary>
+    public void Click(Node uiNode)
+    {
+        Game.Ui.Layout();
+        Host.Click(Centre(uiNode));
+    }
 
     public void Dispose()
     {

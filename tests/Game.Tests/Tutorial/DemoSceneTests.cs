@@ -1,0 +1,76 @@
+using System.Numerics;
+using Game.Shell;
+using Game.Tutorial;
+using Platform;
+
+namespace Game.Tests.Tutorial;
+
+/// <summary>The authored demo scenes' sound and tutorial hand, on a recording audio device.</summary>
+public sealed class DemoSceneTests
+{
+    private static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
+                return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    private static (HeadlessHost host, RecordingAudioDevice device) Start()
+    {
+        var device = new RecordingAudioDevice();
+        var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, AudioDevice = device });
+        host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(AudioManager).Assembly);
+        return (host, device);
+    }
+
+    private static void Load(HeadlessHost host, int scene)
+    {
+        var load = host.Game.Scenes.Load(scene);
+        host.Step(3);
+        Assert.True(load.Succeeded);
+    }
+
+    private static IEnumerable<string> Music(RecordingAudioDevice device)
+        => device.PlayingVoices.Where(v => !v.OneShot && v.Loop).Select(v => v.Clip.Name);
+
+    [Fact]
+    public void EachDemoPlaysItsMusicAndOneManagerIsLeft()
+    {
+        var (host, device) = Start();
+        Load(host, 50);
+        Assert.Equal(["music_title"], Music(device));
+        Assert.Contains("Play", host.Log.Messages);
+        var first = AudioManager.Instance(host.Game)!;
+        Assert.Equal(6, first.audioClips!.Length);
+
+        Load(host, 51);
+        Assert.Equal(["music_garden"], Music(device));
+        Assert.Single(host.Game.FindComponents<AudioManager>(includeInactive: true));
+        Assert.NotSame(first, AudioManager.Instance(host.Game));
+
+        using (host.Enter()) AudioManager.Instance(host.Game)!.PlayByIndex(5);
+        Assert.Equal("pop", device.CallsOf("PlayOneShot").Last().Clip);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void DragDemoHandShowsTheStarAfterAQuietSpellAndHidesOnAClick()
+    {
+        var (host, _) = Start();
+        Load(host, 51);
+        var controller = host.Game.FindComponent<HowToPlayController>()!;
+        var hand = controller.hand!;
+        var star = host.Game.FindNode("Star")!;
+        Assert.False(hand.ActiveSelf);
+
+        host.Step(300);
+        Assert.True(hand.ActiveSelf);
+        Assert.Equal(star.Position, hand.Position);
+
+        host.Click(host.ToScreen(new Vector3(0f, 4f, 0f)));
+        host.Step(14);
+        Assert.False(hand.ActiveSelf);
+        Assert.Empty(host.Errors);
+    }
+}
