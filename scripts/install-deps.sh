@@ -10,6 +10,7 @@ packages=(
   libgl1 libgl1-mesa-dri libglx-mesa0  # OpenGL, software rendering when there is no GPU
   libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxrender1 libxfixes3
   libasound2                     # sound output (silent when no device opens)
+  xdotool                        # the window tests press the mouse in the virtual screen
 )
 
 missing=()

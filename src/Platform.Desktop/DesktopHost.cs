@@ -60,44 +60,50 @@ public static class DesktopHost
     private static int RunWindow(DesktopOptions options, TextWriter output, TextWriter error)
     {
         var started = Stopwatch.StartNew();
-        using var window = Window.Open(options);
-        if (window is null)
-        {
-            error.WriteLine("zennu-birthday: the window could not be opened (no usable OpenGL on this display?)");
-            return ExitFailed;
-        }
-
+        // raylib reports to the terminal; only its errors belong there.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var rasterizer = new SvgRasterizer(options.NoDiskCache ? null : options.CacheFolder ?? SvgRasterizer.DefaultCacheFolder());
+        // On a first start every sprite gets drawn: load Skia on a spare core meanwhile.
+        if (rasterizer.CacheIsEmpty) _ = Task.Run(SvgRasterizer.WarmUp);
         using var audio = RaylibAudioDevice.Open();
         var game = new Game(new GameOptions
         {
             Platform = RuntimePlatforms.Current(),
             Seed = options.Seed,
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
             AudioDevice = audio,
             PreferencesFolder = options.EphemeralData ? null : Preferences.DefaultFolder(),
             DataFolder = options.EphemeralData ? null : DeviceIdentifier.DefaultFolder(),
         });
         game.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.ConsoleLogLevel });
         audio.UseLog(game.Log);
-        game.Input.Source = new RaylibInput(() => game.Screen.Height);
 
-        var rasterizer = new SvgRasterizer(options.NoDiskCache ? null : options.CacheFolder ?? SvgRasterizer.DefaultCacheFolder());
-        using var renderer = new DesktopRenderer(rasterizer, game.Log, options.ContentRoot, DefaultFont(options.ContentRoot));
-        game.Renderer = renderer;
-
+        // The scene is read on a worker while the window opens; the first frame waits for it.
         SceneLoadOperation load;
         try
         {
             var library = game.Scenes.UseContent(options.ContentRoot);
             foreach (var asm in options.ComponentAssemblies) library.RegisterAssembly(asm);
-            load = game.Scenes.Load(options.Scene);
+            load = game.Scenes.LoadAsync(options.Scene);
         }
         catch (ContentException ex)
         {
             error.WriteLine($"zennu-birthday: scene {options.Scene} cannot be started: {ex.Message}");
             return ExitFailed;
         }
+
+        using var window = Window.Open(options);
+        if (window is null)
+        {
+            error.WriteLine("zennu-birthday: the window could not be opened (no usable OpenGL on this display?)");
+            return ExitFailed;
+        }
+        game.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        game.Input.Source = new RaylibInput(() => game.Screen.Height);
+
+        using var renderer = new DesktopRenderer(rasterizer, game.Log, options.ContentRoot, DefaultFont(options.ContentRoot));
+        game.Renderer = renderer;
 
         var result = Loop(game, renderer, load, options, error);
         if (result == ExitOk && options.Frames is not null)
@@ -154,7 +160,6 @@ public static class DesktopHost
     {
         public static Window? Open(DesktopOptions options)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             var flags = ConfigFlags.AlwaysRunWindow;
             if (options.Fullscreen) flags |= ConfigFlags.UndecoratedWindow;
             Raylib.SetConfigFlags(flags);

@@ -58,6 +58,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         currentBlend = null;
         var camera = game.MainCamera;
         Raylib.ClearBackground(camera is null ? new RColor(0, 0, 0, 255) : Opaque(camera.BackgroundColor));
+        game.Ui.CollectDrawList(uiItems);
         if (camera is not null) DrawWorld(game, camera);
         DrawUi(game);
         SetBlend(null);
@@ -92,6 +93,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         var cam = camera.Node.Position;
 
         var count = CollectSprites(game);
+        PrefetchPictures(count);
         SortByOrder(count);
 
         var drawn = 0;
@@ -170,6 +172,22 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         return world;
     }
 
+    private readonly List<Sprite> missing = new();
+
+    /// <summary>New pictures (a scene's first frame) are rasterized together, in parallel.</summary>
+    private void PrefetchPictures(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var sprite = items[i].Sprite!;
+            if (textures.Needs(sprite)) missing.Add(sprite);
+        }
+        foreach (var item in uiItems)
+            if (item.Sprite is { } s && textures.Needs(s)) missing.Add(s);
+        if (missing.Count > 1) textures.Prefetch(missing);
+        missing.Clear();
+    }
+
     /// <summary>
     /// Orders the collected sprites by sorting order, keeping scene order within one order. Scenes
     /// use a handful of nearby orders, so a counting sort does it in one pass; a wide spread of
@@ -232,7 +250,6 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     private void DrawUi(Game game)
     {
-        game.Ui.CollectDrawList(uiItems);
         var h = game.Screen.Height;
         foreach (var item in uiItems)
         {

@@ -8,8 +8,9 @@ namespace Platform.Desktop;
 /// engine's pixels with the origin at the bottom-left.
 /// </summary>
 /// <remarks>
-/// On a desktop without a touch screen raylib mirrors the left mouse button as touch point 0;
-/// such a point is not reported as a finger, or the game would see the mouse twice.
+/// raylib's desktop (GLFW) layer reports no touch points, only the mouse. Where a raylib build
+/// does report them, a single point that merely mirrors the held mouse is skipped, or the game
+/// would see one press twice.
 /// </remarks>
 internal sealed class RaylibInput : IInputSource
 {

@@ -66,27 +66,67 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>A plain white picture, for sprites made in code without a file.</summary>
     public AtlasRegion White => white ??= atlas.Add(new RasterImage(1, 1, [255, 255, 255, 255]));
 
+    /// <summary>True when the sprite has no region for the current scale yet.</summary>
+    public bool Needs(Sprite sprite) => !(sprite.BackendData is Entry e && e.Owner == this && e.Generation == generation);
+
+    /// <summary>
+    /// Rasterizes the pictures of these sprites that are not on the GPU yet, several at a time,
+    /// so a scene's first frame does not draw its SVGs one after another.
+    /// </summary>
+    public void Prefetch(IReadOnlyList<Sprite> sprites)
+    {
+        var todo = new Dictionary<(string path, float w, float h), Sprite>();
+        foreach (var sprite in sprites)
+        {
+            if (string.IsNullOrEmpty(sprite.SourcePath) || !Needs(sprite)) continue;
+            var key = Key(sprite);
+            if (!byFile.ContainsKey(key)) todo.TryAdd(key, sprite);
+        }
+        if (todo.Count < 2) return;
+        var jobs = todo.ToArray();
+        var results = new (RasterImage? image, ContentException? error)[jobs.Length];
+        Parallel.For(0, jobs.Length, i =>
+        {
+            try { results[i] = (Rasterize(jobs[i].Key.path, jobs[i].Value), null); }
+            catch (ContentException ex) { results[i] = (null, ex); }
+        });
+        for (var i = 0; i < jobs.Length; i++) Store(jobs[i].Key, jobs[i].Value, results[i].image, results[i].error);
+    }
+
+    private (string path, float w, float h) Key(Sprite sprite)
+    {
+        var path = contentRoot is null ? sprite.SourcePath! : Path.Combine(contentRoot, sprite.SourcePath!);
+        return (path, sprite.Width, sprite.Height);
+    }
+
+    private RasterImage Rasterize(string path, Sprite sprite)
+    {
+        var (w, h) = SvgRasterizer.TargetSize(sprite.Width, sprite.Height, Scale);
+        return rasterizer.Rasterize(path, Display(path), sprite.Width, sprite.Height, w, h);
+    }
+
+    private AtlasRegion? Store((string path, float w, float h) key, Sprite sprite, RasterImage? image, ContentException? error)
+    {
+        AtlasRegion? region = null;
+        if (image is not null) region = atlas.Add(image);
+        else if (error is not null && reported.Add(key.path)) log.Error($"sprite '{sprite.Name}' is not drawn: {error.Message}");
+        byFile[key] = region;
+        return region;
+    }
+
     private AtlasRegion? Resolve(Sprite sprite)
     {
         if (string.IsNullOrEmpty(sprite.SourcePath)) return White;
-        var path = contentRoot is null ? sprite.SourcePath : Path.Combine(contentRoot, sprite.SourcePath);
-        var key = (path, sprite.Width, sprite.Height);
+        var key = Key(sprite);
         if (byFile.TryGetValue(key, out var known)) return known;
-
-        AtlasRegion? region = null;
-        var display = Display(path);
         try
         {
-            var (w, h) = SvgRasterizer.TargetSize(sprite.Width, sprite.Height, Scale);
-            var image = rasterizer.Rasterize(path, display, sprite.Width, sprite.Height, w, h);
-            region = atlas.Add(image);
+            return Store(key, sprite, Rasterize(key.path, sprite), null);
         }
         catch (ContentException ex)
         {
-            if (reported.Add(path)) log.Error($"sprite '{sprite.Name}' is not drawn: {ex.Message}");
+            return Store(key, sprite, null, ex);
         }
-        byFile[key] = region;
-        return region;
     }
 
     private string Display(string path)

@@ -43,8 +43,39 @@ public sealed class SvgRasterizer
     /// <summary>Null turns the disk cache off.</summary>
     public string? CacheFolder { get; }
 
-    public int CacheHits { get; private set; }
-    public int Rasterized { get; private set; }
+    private int cacheHits;
+    private int rasterized;
+
+    // Sprites are rasterized on several threads at once, so the counts are kept atomically.
+    public int CacheHits => Volatile.Read(ref cacheHits);
+    public int Rasterized => Volatile.Read(ref rasterized);
+
+    /// <summary>True when the cache folder holds nothing yet (a first start).</summary>
+    public bool CacheIsEmpty
+    {
+        get
+        {
+            if (CacheFolder is null) return true;
+            try { return !Directory.Exists(CacheFolder) || !Directory.EnumerateFileSystemEntries(CacheFolder).Any(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return true; }
+        }
+    }
+
+    /// <summary>
+    /// Draws a tiny picture and throws it away: loads Skia and compiles the drawing path, so that
+    /// a first start can do it on a spare core while the window opens.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            Draw("""<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><circle cx="2" cy="2" r="2" fill="#FFC75F" stroke="#D9982E"/></svg>"""u8.ToArray(), "warm-up", 4, 4, 4, 4);
+        }
+        catch (ContentException)
+        {
+            // Only ever a head start; a real failure shows with the first real sprite.
+        }
+    }
 
     /// <summary>$XDG_CACHE_HOME/zennu-birthday, else ~/.cache/zennu-birthday; null when neither can be found.</summary>
     public static string? DefaultCacheFolder(Func<string, string?>? env = null)
@@ -98,12 +129,12 @@ public sealed class SvgRasterizer
         var cacheFile = CacheFile(bytes, targetWidth, targetHeight);
         if (cacheFile is not null && TryReadCache(cacheFile, targetWidth, targetHeight) is { } cached)
         {
-            CacheHits++;
+            Interlocked.Increment(ref cacheHits);
             return cached;
         }
 
         var image = Draw(bytes, displayName, nominalWidth, nominalHeight, targetWidth, targetHeight);
-        Rasterized++;
+        Interlocked.Increment(ref rasterized);
         if (cacheFile is not null) TryWriteCache(cacheFile, image);
         return image;
     }

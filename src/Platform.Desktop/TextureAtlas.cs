@@ -110,11 +110,14 @@ public sealed class TextureAtlas : IDisposable
         return new AtlasRegion(texture, new Rectangle(0, 0, image.Width, image.Height));
     }
 
-    private static Texture2D NewTexture(int width, int height)
+    /// <summary>
+    /// A texture with undefined contents: every texel that is ever sampled gets written first
+    /// (pictures and their padding), so filling a whole page with zeros would only cost time.
+    /// </summary>
+    private static unsafe Texture2D NewTexture(int width, int height)
     {
-        var blank = Raylib.GenImageColor(width, height, new Raylib_cs.Color(0, 0, 0, 0));
-        var texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }

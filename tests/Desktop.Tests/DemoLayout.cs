@@ -15,6 +15,7 @@ public sealed class DemoLayout
 
     public sealed record SpriteSpot(string Name, Rect ScreenRect, Vector2 ScreenCentre, SKColor? ExpectedCentre);
     public sealed record TextSpot(string Content, Rect Rect, SKColor Color);
+    public sealed record ButtonSpot(string Name, Rect Rect, SKColor? ExpectedCentre, Color PressedTint);
 
     private readonly List<Rect> uiRects = new();
     private readonly List<(float min, float max)> movingColumns = new();
@@ -23,6 +24,7 @@ public sealed class DemoLayout
     public SKColor Background { get; private set; }
     public List<SpriteSpot> StillSprites { get; } = new();
     public List<TextSpot> Texts { get; } = new();
+    public List<ButtonSpot> Buttons { get; } = new();
 
     public static DemoLayout Load(string contentRoot, int scene, int width, int height)
     {
@@ -62,6 +64,8 @@ public sealed class DemoLayout
             var rect = g.RectTransform.WorldRect;
             layout.uiRects.Add(rect);
             if (g is Text t && !string.IsNullOrWhiteSpace(t.Content)) layout.Texts.Add(new TextSpot(t.Content, rect, Sk(t.Color)));
+            if (g is Image { Sprite: { } picture } image && image.Node.GetComponent<Button>() is { Interactable: true } button)
+                layout.Buttons.Add(new ButtonSpot(image.Node.Name, rect, CentreColour(rasterizer, picture, image.Color), button.PressedTint));
         }
         return layout;
     }

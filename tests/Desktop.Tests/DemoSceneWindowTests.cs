@@ -123,3 +123,53 @@ public sealed class DemoSceneWindowTests(VirtualScreen screen)
     private static void AssertColor(SKColor expected, SKColor actual, int tolerance, string what) =>
         Assert.True(Near(expected, actual, tolerance), $"{what}: expected {expected}, got {actual}");
 }
+
+/// <summary>The mouse of the virtual screen, driven with xdotool, reaches the game through raylib.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class MouseInputWindowTests(VirtualScreen screen)
+{
+    [Fact]
+    public async Task Holding_the_mouse_on_a_button_shows_it_pressed()
+    {
+        var display = screen.Require();
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is not installed; run scripts/install-deps.sh (CI installs it)");
+        const int width = 1280, height = 720;
+        var scene = DemoLayout.Load(ProgramRun.RepoContent, 50, width, height);
+        var button = scene.Buttons.FirstOrDefault(b => b.ExpectedCentre is not null);
+        Assert.True(button is not null, "the demo scene has no button whose picture has a flat middle");
+        var centre = button.Rect.Center;
+
+        using var home = new TempFolder();
+        var png = home.File("pressed.png");
+        var run = Task.Run(() => ProgramRun.Run(["--scene", "50", "--window", $"{width}x{height}", "--frames", "240", "--screenshot", png], display, home.Path));
+        try
+        {
+            // Screen pixels have their origin at the top-left; the window sits at the screen's corner.
+            Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0",
+                "mousemove", "--window", "%1", $"{(int)centre.X}", $"{height - (int)centre.Y}", "mousedown", "1");
+            var result = await run;
+            Assert.True(result.ExitCode == 0, result.ToString());
+        }
+        finally
+        {
+            Xdotool(display, "mouseup", "1");
+        }
+
+        using var shot = SkiaSharp.SKBitmap.Decode(png);
+        var expected = button.ExpectedCentre!.Value;
+        var tint = button.PressedTint;
+        var pressed = new SkiaSharp.SKColor((byte)(expected.Red * tint.r), (byte)(expected.Green * tint.g), (byte)(expected.Blue * tint.b));
+        var actual = shot.GetPixel((int)centre.X, height - 1 - (int)centre.Y);
+        Assert.True(Math.Abs(actual.Red - pressed.Red) <= 16 && Math.Abs(actual.Green - pressed.Green) <= 16 && Math.Abs(actual.Blue - pressed.Blue) <= 16,
+            $"button '{button.Name}' at {centre}: expected the pressed colour {pressed}, got {actual} (released it is {expected})");
+    }
+
+    private static void Xdotool(string display, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
+    }
+}

@@ -201,4 +201,24 @@ public sealed class BackButtonTests
         Assert.True(Vector2.Distance(new Vector2(56.1f, -40.45f), rect.AnchoredPosition) < 1e-3f, $"{rect.AnchoredPosition}");
         Assert.True(Vector2.Distance(new Vector2(45f, 45f), rect.SizeDelta) < 1e-3f, $"{rect.SizeDelta}");
     }
+
+    [Fact]
+    public void SceneSwitchVariableKeepsItsSpritesThroughSceneLoads()
+    {
+        using var rig = StartIn(1);
+        SceneSwitchVariable kept;
+        using (rig.Host.Enter())
+        {
+            kept = new Node("Kept").AddComponent<SceneSwitchVariable>();
+            kept.cacke = ShellRig.Sprite("cake");
+            kept.sprites.Add(ShellRig.Sprite("candle"));
+        }
+        rig.Step();
+        rig.Load(2);
+        rig.Load(3);
+
+        Assert.True(kept.Node.Exists());
+        Assert.Equal("cake", kept.cacke!.Name);
+        Assert.Equal("candle", Assert.Single(kept.sprites).Name);
+    }
 }

@@ -120,7 +120,7 @@ public sealed class MenuControllerTests
     {
         // stored index (null: the index key is missing), theme shown, row x
         { 2, 2, -2 * MenuFixture.Pitch },
-        { 3, 3, -3 * MenuFixture.Pitch },
+        { 3, 3, -2 * MenuFixture.Pitch },  // the row goes where it was stored
         { null, 0, -2 * MenuFixture.Pitch },
         { 4, 0, 0f },   // one past the last theme: the party of the last theme sent us back
         { 9, 0, 0f },

@@ -187,7 +187,7 @@ public sealed class ParentGateTests
             rig.Step();
             var form = Assert.Single(gate.Forms(rig));
             seen.Add(form.Node.Parent!.Name);
-            using (rig.Host.Enter()) GateFixture.Answer(form, "2").GetComponent<Button>()!.onClick.Invoke();
+            using (rig.Host.Enter()) GateFixture.Answer(form, "4").GetComponent<Button>()!.onClick.Invoke();
             rig.Step();
         }
         Assert.Equal(new[] { "Form A", "Form B" }, seen.Order());
@@ -238,6 +238,48 @@ public sealed class ParentGateTests
 
         Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), rig.Urls.Launched);
         if (!opened) Assert.Contains(rig.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("refused to open"));
+    }
+
+    [Fact]
+    public void OnTheDesktopARightAnswerStartsTheSystemOpenerOnceWithTheAddressAsItsOnlyArgument()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = Directory.CreateTempSubdirectory("zennu-opener-");
+        var record = Path.Combine(folder.FullName, "calls.txt");
+        var opener = Path.Combine(folder.FullName, "xdg-open");
+        // Stands in for the desktop's opener on PATH: notes how many arguments it got, then each one.
+        File.WriteAllText(opener, "#!/bin/sh\n"
+            + $"printf '%s\\n' \"$#\" >> '{record}'\n"
+            + $"for a in \"$@\"; do printf '[%s]\\n' \"$a\" >> '{record}'; done\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", folder.FullName + Path.PathSeparator + path);
+        try
+        {
+            // A shell would run the command in here; the opener must get it as plain text.
+            const string address = "https://example.org/zennu?a=1&b=$(touch%20hacked);x";
+            using var rig = new ShellRig(urlLauncher: new SystemUrlLauncher(new Log(), RuntimePlatform.LinuxPlayer));
+            var gate = GateFixture.Start(rig, url: address);
+
+            rig.Click(GateFixture.Answer(gate.Open(rig), "3"));
+            rig.Step();
+            Thread.Sleep(300);
+            Assert.False(File.Exists(record), "a wrong answer started the opener");
+
+            rig.Click(GateFixture.Answer(gate.Open(rig), "1"));
+            rig.Step();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(record) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            Thread.Sleep(300);
+
+            Assert.Equal(new[] { "1", $"[{address}]" }, File.ReadAllLines(record));
+            Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "hacked")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -12,7 +12,7 @@ internal sealed class ShellRig : IDisposable
 {
     private readonly string prefsFolder;
 
-    public ShellRig(int width = 1280, int height = 720, int seed = 7, RecordingAudioDevice? audio = null)
+    public ShellRig(int width = 1280, int height = 720, int seed = 7, RecordingAudioDevice? audio = null, IUrlLauncher? urlLauncher = null)
     {
         prefsFolder = Path.Combine(Path.GetTempPath(), "zennu-shell-tests-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(prefsFolder);
@@ -21,7 +21,7 @@ internal sealed class ShellRig : IDisposable
         {
             Platform = RuntimePlatform.LinuxPlayer,
             PreferencesFolder = prefsFolder,
-            UrlLauncher = Urls,
+            UrlLauncher = urlLauncher ?? Urls,
             AudioDevice = audio,
             Seed = seed,
             ScreenWidth = width,

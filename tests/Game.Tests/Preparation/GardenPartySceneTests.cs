@@ -1,0 +1,156 @@
+using System.Numerics;
+using Game.Preparation;
+using Platform;
+
+namespace Game.Tests.Preparation;
+
+/// <summary>The authored garden party (scene 2), played through its first three stages with scripted input.</summary>
+public class GardenPartySceneTests
+{
+    private static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
+                return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    private sealed class Play
+    {
+        public Play()
+        {
+            Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = 11 });
+            Host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(ScreenController).Assembly);
+            var load = Host.Game.Scenes.Load(2);
+            Host.Step(2);
+            Assert.True(load.Succeeded);
+            Controller = Host.Game.FindComponent<ScreenController>()!;
+        }
+
+        public HeadlessHost Host { get; }
+        public ScreenController Controller { get; }
+        public Node Node(string name) => Host.Game.FindNode(name) ?? throw new InvalidOperationException($"no node '{name}'");
+        public Vector2 Px(Vector3 world) => Host.ToScreen(world);
+        public void Tap(Vector3 world) => Host.Tap(Px(world));
+
+        public void Drag(Vector3 from, Vector3 to)
+        {
+            Host.Input.Press(0, Px(from));
+            Host.Step();
+            for (var i = 1; i <= 24; i++)
+            {
+                Host.Input.Move(0, Px(Vector3.Lerp(from, to, i / 24f)));
+                Host.Step();
+            }
+            Host.Step(6);
+            Host.Input.Release(0);
+            Host.Step();
+        }
+
+        public Node? MiddleItem() => Controller.toyMenuTransform.Children.FirstOrDefault(c => MathF.Abs(c.Position.X) < 1f);
+    }
+
+    [Fact]
+    public void ChildPlaysTheCakeTheToysAndTheFriendsStages()
+    {
+        var play = new Play();
+        var host = play.Host;
+        var c = play.Controller;
+        Assert.Equal(1, c.CurrentStage);
+
+        // ---- cake: tap a cake; a tap on another while it flies changes nothing
+        var choices = c.cakesScene.Children.Where(n => n.Name == "Cake Choice").ToList();
+        Assert.Equal(3, choices.Count);
+        var chosen = choices[2];
+        play.Tap(chosen.Position);
+        play.Tap(choices[0].Position);
+        Assert.True(host.StepUntil(() => c.OfferedPieces.Count == 3, 300));
+        Assert.Equal("cake_tall_plain", chosen.SpriteRenderer!.Sprite!.Name);
+        var top = c.correntTort!;
+        Assert.Equal("Tall", top.Parent!.Name);
+        host.StepSeconds(1f);
+        Assert.Equal(Vector3.Zero, choices[0].LocalScale);
+
+        var spot = play.Node("Cake Spot").Position;
+        var revealed = new List<string>();
+        while (c.CurrentStage == 1 && c.OfferedPieces.Count > 0)
+        {
+            var piece = c.OfferedPieces[^1];
+            var kind = piece.SpriteRenderer!.Sprite!.Name;
+            var offers = c.OffersMade;
+            play.Drag(piece.Position, spot + new Vector3(0.4f, 0.3f, 0));
+            Assert.True(host.StepUntil(() => c.OffersMade > offers, 300), $"the {kind} piece settles");
+            var deco = top.Children.First(d => d.SpriteRenderer!.Sprite!.Name == kind + "_deco");
+            Assert.True(deco.ActiveSelf, $"the {kind} decoration shows");
+            revealed.Add(kind);
+            if (c.OfferedPieces.Count > 0) Assert.True(c.okButton.Interactable);
+            host.StepSeconds(0.6f);
+        }
+        Assert.Equal(5, revealed.Count);
+        // The pieces ran out: the toys stage comes by itself.
+        Assert.True(host.StepUntil(() => c.CurrentStage == 2, 120));
+        var cake = c.cake!;
+        Assert.False(cake.ActiveSelf);
+        Assert.Equal(revealed.Distinct().Order(), cake.Children.Where(d => d.ActiveSelf && d.Name != "candle").Select(d => d.Name).Order());
+        Assert.NotNull(cake.Find("candle/Fire"));
+
+        // ---- toys: slide the tray with its arrow, then take three toys from the middle
+        host.Step(2);
+        var tray = c.toyMenuTransform;
+        Assert.Equal(8, tray.ChildCount);
+        play.Tap(play.Node("Arrow Next").Position);
+        Assert.True(host.StepUntil(() => !c.moveToysMenu && MathF.Abs(tray.Position.X + 5f) < 1e-3f, 120), "the tray slid one toy");
+
+        var taken = new List<string>();
+        for (var n = 0; n < 3; n++)
+        {
+            Assert.True(host.StepUntil(() => c.CanTakeToy && play.MiddleItem() is not null, 300));
+            var item = play.MiddleItem()!;
+            taken.Add(item.SpriteRenderer!.Sprite!.Name);
+            play.Tap(item.Position);
+            Assert.False(c.CanTakeToy);
+            Assert.True(host.StepUntil(() => item.Parent?.GetComponent<Rigidbody2D>() is not null, 600), "the box drops");
+        }
+        Assert.Equal(taken, c.TakenToys.Select(s => s.Name));
+        var slots = c.toysPositions.Children;
+        Assert.All(slots, s => Assert.Equal(1, s.ChildCount));
+        host.StepSeconds(3.8f);
+        Assert.Equal(2, c.CurrentStage);
+        var floorTop = play.Node("Floor").Position.Y + 0.6f;
+        Assert.All(slots, s => Assert.InRange(s.GetChild(0).Position.Y, floorTop, floorTop + 5f));
+        Assert.True(host.StepUntil(() => c.CurrentStage == 3, 60), "the friends come 4 s after the third box");
+
+        // ---- friends: invite two, un-invite one, press OK
+        host.Step(2);
+        var friends = c.friendsScene.Children;
+        play.Tap(friends[0].Position);
+        play.Tap(friends[2].Position);
+        play.Tap(friends[0].Position);
+        Assert.Equal(new[] { "friend_elephant" }, c.InvitedFriends.Select(s => s.Name));
+        var ok = c.okButton;
+        Assert.True(ok.Interactable);
+        Assert.True(host.StepUntil(() => ok.Node.Position == c.okButtonPosition.Position, 120));
+        host.Click(new Vector2(ok.Node.Position.X, ok.Node.Position.Y));
+        Assert.Equal(4, c.CurrentStage);
+
+        host.Step(30);
+        Assert.Equal(3, c.TakenToys.Count);
+        Assert.Single(c.InvitedFriends);
+        Assert.True(c.cake.Exists());
+        Assert.Empty(host.Errors);
+        Assert.Empty(host.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void SpaceRunsThroughTheSceneWithoutAChoice()
+    {
+        var play = new Play();
+        for (var i = 0; i < 6; i++)
+        {
+            play.Host.Input.PressKey(Key.Space);
+            play.Host.Step(30);
+        }
+        Assert.Equal(4, play.Controller.CurrentStage);
+        Assert.Empty(play.Host.Errors);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Game.Shell;
+using Platform;
+
+namespace Game.Tests.Shell;
+
+/// <summary>The authored title, menu and grown-ups' scenes, played headless with the mouse.</summary>
+public sealed class ShellSceneTests
+{
+    private static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
+                return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    private static ShellRig Start(int scene, int seed = 7)
+    {
+        var rig = new ShellRig(seed: seed);
+        rig.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(TitleScreen).Assembly);
+        var load = rig.Game.Scenes.Load(scene);
+        rig.Step(2);
+        Assert.True(load.Succeeded, load.Error?.Message);
+        return rig;
+    }
+
+    private static void ClickWorld(ShellRig rig, string node)
+    {
+        var target = rig.Game.FindNode(node) ?? throw new InvalidOperationException($"no node '{node}'");
+        rig.Host.Click(rig.Host.ToScreen(target.Position));
+    }
+
+    private static void ClickUi(ShellRig rig, string node)
+    {
+        var target = rig.Game.FindNode(node) ?? throw new InvalidOperationException($"no node '{node}'");
+        rig.Click(target);
+    }
+
+    private static void AssertNoErrors(ShellRig rig)
+        => Assert.True(!rig.Host.Errors.Any(), string.Join("\n", rig.Host.Errors.Select(e => e.Message)));
+
+    [Fact]
+    public void TitleHandsOverToTheMenuWhoseTileStartsTheFirstTheme()
+    {
+        using var rig = Start(0);
+        var start = rig.Game.Time.TimeAsDouble;
+        Assert.NotNull(rig.Game.FindComponent<TitleScreen>());
+
+        Assert.True(rig.Host.StepUntil(() => rig.Game.Scenes.ActiveSceneNumber == 1, 900), "the menu did not take over");
+        Assert.InRange(rig.Game.Time.TimeAsDouble - start, 10.3, 10.8);
+        rig.Step(2);
+        var menu = rig.Game.FindComponent<MenuController>()!;
+        var back = BackButtonController.Instance(rig.Game)!;
+        Assert.False(back.backButton!.GetChild(0).ActiveSelf);
+
+        rig.Host.StepSeconds(1.1f);
+        Assert.Equal(menu.gameThemes[0].color, rig.Game.MainCamera!.BackgroundColor);
+
+        ClickWorld(rig, "Frame");
+        Assert.True(rig.Host.StepUntil(() => rig.Game.Scenes.ActiveSceneNumber == menu.gameThemes[0].sceneNumber, 5));
+        Assert.Equal(2, rig.Game.Scenes.ActiveSceneNumber);
+        Assert.True(rig.Prefs.HasKey(MenuController.PosKey));
+        rig.Step(2);
+        Assert.True(back.backButton!.GetChild(0).ActiveSelf);
+
+        // The back button leads from the game scene to the menu, which takes up its stored place.
+        rig.Click(back.backButton!.GetChild(0));
+        Assert.Equal(1, rig.Game.Scenes.ActiveSceneNumber);
+        rig.Step(2);
+        Assert.False(rig.Prefs.HasKey(MenuController.PosKey));
+        Assert.NotNull(rig.Game.FindComponent<MenuController>());
+        AssertNoErrors(rig);
+    }
+
+    [Fact]
+    public void GrownUpsButtonLeadsToTheGrownUpsSceneAndBackToTheMenu()
+    {
+        using var rig = Start(1);
+        ClickUi(rig, "Grown-ups");
+        Assert.Equal(18, rig.Game.Scenes.ActiveSceneNumber);
+        rig.Step(2);
+
+        var back = BackButtonController.Instance(rig.Game)!;
+        var face = back.backButton!.GetChild(0);
+        Assert.True(face.ActiveSelf);
+        rig.Click(face);
+
+        Assert.Equal(1, rig.Game.Scenes.ActiveSceneNumber);
+        rig.Step(2);
+        Assert.False(BackButtonController.Instance(rig.Game)!.backButton!.GetChild(0).ActiveSelf);
+        Assert.Single(rig.Game.FindComponents<BackButtonController>(includeInactive: true));
+        Assert.Single(rig.Game.FindComponents<AudioManager>(includeInactive: true));
+        AssertNoErrors(rig);
+    }
+
+    [Fact]
+    public void EveryFormHasSixOrMoreAnswersAndOneRightOneEachPlacedElsewhere()
+    {
+        using var rig = Start(18);
+        var gate = rig.Game.FindComponent<ParentControlManager>()!;
+        var forms = gate.ParentsControllFormTemplate;
+        Assert.True(forms.Length >= 3);
+
+        var rightPlaces = new HashSet<Vector2>();
+        foreach (var form in forms)
+        {
+            var control = form.GetChild(0);
+            Assert.NotNull(control.GetComponent<ParentControl>());
+            var answers = control.Children.Where(c => c.GetComponent<Button>() is not null).ToList();
+            Assert.True(answers.Count >= 6, $"{form.Name} has {answers.Count} answers");
+            var right = Assert.Single(answers, a => a.Name == ParentControl.RightAnswerName);
+            Assert.All(answers, a => Assert.Equal(right.GetComponent<RectTransform>()!.SizeDelta, a.GetComponent<RectTransform>()!.SizeDelta));
+            rightPlaces.Add(right.GetComponent<RectTransform>()!.AnchoredPosition);
+        }
+        Assert.Equal(forms.Length, rightPlaces.Count);
+    }
+
+    [Fact]
+    public void RandomTappingPassesTheGateAtMostOneTimeInSix()
+    {
+        using var rig = Start(18, seed: 2024);
+        var gate = rig.Game.FindComponent<ParentControlManager>()!;
+        var link = rig.Game.FindNode("Link")!;
+        var taps = new Random(99);
+        var shown = new Dictionary<string, (int forms, int passed)>();
+        var screen = rig.Game.Screen;
+
+        const int Forms = 3000;
+        for (var i = 0; i < Forms; i++)
+        {
+            var opened = rig.Urls.Launched.Count;
+            rig.Click(link);
+            rig.Step();
+            var form = Assert.Single(rig.Game.FindComponents<ParentControl>());
+            var root = form.Node.Parent!;
+            var name = root.Name;
+            for (var tries = 0; gate.IsAsking && tries < 500; tries++)
+                rig.Host.Click(new Vector2((float)taps.NextDouble() * screen.Width, (float)taps.NextDouble() * screen.Height));
+            Assert.False(gate.IsAsking, "random taps never hit an answer");
+            var passed = rig.Urls.Launched.Count - opened;
+            Assert.InRange(passed, 0, 1);
+            var (f, p) = shown.GetValueOrDefault(name);
+            shown[name] = (f + 1, p + passed);
+            // An answered form leaves its empty root behind; thousands of them would only slow the run.
+            root.Destroy();
+        }
+
+        Assert.Equal(gate.ParentsControllFormTemplate.Length, shown.Count);
+        // Exactly one of six equal answers is right, so the rate is 1/6 give or take sampling
+        // noise (about 0.012 for a thousand forms of a kind).
+        foreach (var (name, (forms, passed)) in shown)
+            Assert.True((double)passed / forms <= 1.0 / 6 + 0.04, $"{name}: {passed} of {forms} random forms passed");
+        Assert.True((double)rig.Urls.Launched.Count / Forms <= 1.0 / 6 + 0.02);
+        Assert.All(rig.Urls.Launched, url => Assert.StartsWith("https://", url));
+        AssertNoErrors(rig);
+    }
+}
