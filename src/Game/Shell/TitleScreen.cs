@@ -45,10 +45,7 @@ public sealed class TitleScreen : Component
         if (gameName.Exists()) gameName.LocalScale = Vector3.Zero;
         new AnimationController().WaitFor(this, NameShow, 2.5f);
 
-        Place(0, StartOf(0));
-        Place(1, StartOf(1));
-        Place(2, StartOf(2));
-        Place(3, StartOf(3));
+        for (var i = 0; i < 4; i++) Place(i, StartOf(i));
 
         var manager = AudioManager.Instance(Game);
         if (manager is not null) manager.PlayByIndex(1, 1f);

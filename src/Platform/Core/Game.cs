@@ -57,6 +57,8 @@ public sealed class Game
         Url = new UrlOpener(options.UrlLauncher ?? new NullUrlLauncher(), Log);
         Analytics = new Analytics();
         DeviceId = new DeviceIdentifier(options.DataFolder, Log).Id;
+        // The menu's place and the settings must survive a crash, not only a clean quit.
+        Scenes.ActiveSceneChanged += (_, _) => Prefs.SaveIfDirty();
     }
 
     /// <summary>The game whose frame is running on this thread, set by its host.</summary>
