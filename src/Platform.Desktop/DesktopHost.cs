@@ -155,7 +155,7 @@ public static class DesktopHost
         return Directory.EnumerateFiles(folder, "*.ttf").Concat(Directory.EnumerateFiles(folder, "*.otf")).Order(StringComparer.Ordinal).FirstOrDefault();
     }
 
-    /// <summary>The raylib window; closing it also closes the audio device's context order right.</summary>
+    /// <summary>The raylib window, closed when disposed.</summary>
     private sealed class Window : IDisposable
     {
         public static Window? Open(DesktopOptions options)

@@ -72,6 +72,16 @@ public class ToysStageTests
     }
 
     [Fact]
+    public void TrayItemsAnswerTheMouseOnDesktops()
+    {
+        var rig = ToysRig();
+        var middle = rig.MiddleItem()!;
+        rig.Host.Click(rig.Px(middle.Position));
+        Assert.Same(middle.SpriteRenderer!.Sprite, Assert.Single(rig.Controller.TakenToys));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void TraySlidesOneToyPerStepWithinItsLimits()
     {
         var rig = ToysRig();
