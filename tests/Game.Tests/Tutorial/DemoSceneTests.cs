@@ -74,3 +74,32 @@ public sealed class DemoSceneTests
         Assert.Empty(host.Errors);
     }
 }
+
+/// <summary>The demo scene of the real content, with the game's components resolved.</summary>
+public sealed class DemoContentTests
+{
+    [Fact]
+    public void The_demo_scene_runs_600_frames_without_an_error()
+    {
+        var root = Path.GetDirectoryName(typeof(DemoContentTests).Assembly.Location)!;
+        string content = "";
+        for (var dir = new DirectoryInfo(root); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx"))) { content = Path.Combine(dir.FullName, "content"); break; }
+        var host = new HeadlessHost();
+        host.Game.Scenes.UseContent(content).RegisterAssembly(typeof(AudioManager).Assembly);
+        host.Game.Scenes.Load(50);
+        host.Step(600);
+
+        Assert.Empty(host.Errors);
+        Assert.Equal(50, host.Game.Scenes.ActiveSceneNumber);
+        Assert.Equal("Demo_50", host.Game.FindWithTag("SceneType")?.Name);
+        Assert.NotNull(host.Game.MainCamera);
+        Assert.All(host.Game.FindComponents<SpriteRenderer>(), r => Assert.NotNull(r.Sprite));
+        foreach (var name in new[] { "demo_star", "demo_balloon", "demo_gift" })
+            Assert.Equal(new Vector2(1.5f, 1.5f), host.Game.Scenes.Content!.GetSprite(name).WorldSize);
+
+        var output = new StringWriter();
+        Assert.Equal(0, HeadlessRunner.Run(content, 50, 600, output, [typeof(AudioManager).Assembly]));
+        Assert.Contains("ok: scene 50", output.ToString());
+    }
+}

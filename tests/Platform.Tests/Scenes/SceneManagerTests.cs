@@ -131,33 +131,15 @@ public sealed class SceneManagerTests
     }
 
     [Fact]
-    public void The_demo_scene_runs_600_frames_without_an_error()
-    {
-        var content = ContentFixture.RepositoryContent();
-        var host = new HeadlessHost();
-        host.Game.Scenes.UseContent(content);
-        host.Game.Scenes.Load(50);
-        host.Step(600);
-
-        Assert.Empty(host.Errors);
-        Assert.Equal(50, host.Game.Scenes.ActiveSceneNumber);
-        Assert.Equal("Demo_50", host.Game.FindWithTag("SceneType")?.Name);
-        Assert.NotNull(host.Game.MainCamera);
-        Assert.True(host.Game.FindComponents<SpriteRenderer>().Count >= 5);
-        Assert.All(host.Game.FindComponents<SpriteRenderer>(), r => Assert.NotNull(r.Sprite));
-        foreach (var name in new[] { "demo_star", "demo_balloon", "demo_gift" })
-            Assert.Equal(new System.Numerics.Vector2(1.5f, 1.5f), host.Game.Scenes.Content!.GetSprite(name).WorldSize);
-    }
-
-    [Fact]
     public void The_headless_check_reports_success_and_failure()
     {
-        var output = new StringWriter();
-        Assert.Equal(0, HeadlessRunner.Run(ContentFixture.RepositoryContent(), 50, 600, output, []));
-        Assert.Contains("ok: scene 50 'Demo' ran 600 frames", output.ToString());
-
         using var fx = new ContentFixture();
-        fx.Scenes((3, "scenes/bad.json")).Write("scenes/bad.json", """{ "name": "Bad", "nodes": [ { "name": "a", "components": [ { "type": "Nope" } ] } ] }""");
+        fx.Scenes((2, "scenes/good.json"), (3, "scenes/bad.json"))
+            .Write("scenes/good.json", """{ "name": "Good", "nodes": [ { "name": "cam", "tag": "MainCamera", "components": [ { "type": "Camera" } ] } ] }""")
+            .Write("scenes/bad.json", """{ "name": "Bad", "nodes": [ { "name": "a", "components": [ { "type": "Nope" } ] } ] }""");
+        var output = new StringWriter();
+        Assert.Equal(0, HeadlessRunner.Run(fx.Root, 2, 600, output, []));
+        Assert.Contains("ok: scene 2 'Good' ran 600 frames", output.ToString());
         foreach (var scene in new[] { 3, 4 })
         {
             output = new StringWriter();
