@@ -9,7 +9,9 @@ namespace Desktop.Bench;
 ///   startup  cold start of the game to its first shown frame, beside a bare raylib window
 ///            that opens and shows one frame (separate processes, interleaved);
 ///   sprites  the renderer's CPU time for 10,000 sprites with the frame rate uncapped, beside
-///            a raw raylib draw loop over the same sprites.
+///            a raw raylib draw loop over the same sprites;
+///   scenes   the longest frame around the title -> menu and menu -> garden scene changes,
+///            with an empty and a warm sprite cache.
 /// </summary>
 public static class Harness
 {
@@ -18,6 +20,7 @@ public static class Harness
         var mode = args.Length > 0 ? args[0] : "all";
         if (mode is "child-floor") return Children.Floor();
         if (mode is "child-game") return Children.Game();
+        if (mode is "child-scenes" && args.Length > 1) return SceneChangeBench.ChildRun(args[1]);
 
         var problem = DisplayCheck.Problem();
         if (problem is not null)
@@ -36,12 +39,14 @@ public static class Harness
                 return StartupBench.Run(trials > 0 ? trials : 10);
             case "sprites":
                 return SpriteBench.Run(trials > 0 ? trials : 300);
+            case "scenes":
+                return SceneChangeBench.Run(trials > 0 ? trials : 5);
             case "all":
                 var a = StartupBench.Run(10);
                 var b = SpriteBench.Run(300);
                 return a != 0 ? a : b;
             default:
-                Console.Error.WriteLine("usage: Desktop.Bench [startup [TRIALS] | sprites [FRAMES] | all]");
+                Console.Error.WriteLine("usage: Desktop.Bench [startup [TRIALS] | sprites [FRAMES] | scenes [TRIALS] | all]");
                 return 2;
         }
     }

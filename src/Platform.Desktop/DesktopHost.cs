@@ -33,6 +33,8 @@ public sealed class DesktopOptions
     public LogLevel ConsoleLogLevel { get; set; } = LogLevel.Warning;
     /// <summary>Called after each frame is shown, with its number (from 1); for measuring.</summary>
     public Action<long>? FramePresented { get; set; }
+    /// <summary>Called once with the game before its first frame; for measuring and driving it from outside.</summary>
+    public Action<Game>? Started { get; set; }
 }
 
 /// <summary>
@@ -104,6 +106,7 @@ public static class DesktopHost
 
         using var renderer = new DesktopRenderer(rasterizer, game.Log, options.ContentRoot, DefaultFont(options.ContentRoot));
         game.Renderer = renderer;
+        options.Started?.Invoke(game);
 
         var result = Loop(game, renderer, load, options, error);
         if (result == ExitOk && options.Frames is not null)

@@ -1,8 +1,7 @@
-import importlib, json
+import importlib
 reg = []
-for m in ['gen_chars', 'gen_cakes', 'pieces', 'toys', 'scene', 'letters', 'ui', 'extras']:
+for m in ['gen_chars', 'gen_cakes', 'pieces', 'toys', 'scene', 'letters', 'ui', 'extras', 'space']:
     importlib.import_module(m).run(reg)
-json.dump(reg, open('/tmp/art/reg.json', 'w'))
 names = [r[1] for r in reg]
-assert len(names) == len(set(names)), 'duplicate'
+assert len(names) == len(set(names)), 'duplicate sprite names'
 print(len(reg))

@@ -1,15 +1,15 @@
 """The space party: a birthday on a friendly little moon under a navy-to-violet sky."""
 import random
+import re
 from lib import *
-from chars import thick_line, face, legs_body, arm, party_hat
+from chars import thick_line, face, legs_body, arm
 from pieces import mini_face
 from cakes import drip_path, ellipse_front
 from letters import sparkle, SW, OW, GAP, GLYPHS
+from ui import balloon
 
 OUT = 'space'
 GOLD = ('#FFD95F', '#C98B2B')
-NAVY = '#2B2F72'
-VIOLET = '#6A4AA8'
 GLASS = ('#BDEBFB', '#2B8DB8')
 MOONC = ('#F6F2FF', '#A596CF')   # moon cream icing
 
@@ -42,8 +42,14 @@ def crescent(cx, cy, R, ix, iy, r):
     return 'M%s A%s,%s 0 1 0 %s A%s,%s 0 0 1 %s Z' % (pp(*p1), f(R), f(R), pp(*p2), f(r), f(r), pp(*p1))
 
 
+def ipath(d):
+    """Whole-pixel coordinates: the sky holds many small stars and the file stays small."""
+    return re.sub(r'-?\d+\.\d+', lambda m: str(int(round(float(m.group(0))))), d)
+
+
 def gold_star(x, y, r, a=0, sw=4):
-    return P(round_star(x, y, r, r * 0.48, 5, -90 + a, 0.28), GOLD[0], GOLD[1], sw)
+    d = round_star(x, y, r, r * 0.48, 5, -90 + a, 0.28)
+    return P(ipath(d) if r >= 9 else d, GOLD[0], GOLD[1], sw)
 
 
 def twinkle(x, y, r, col='#FFFFFF', out=None):
@@ -83,11 +89,11 @@ def p_moon():
 
 
 def p_planet():
-    s = ring_band(45, 50, 42, 12, -16, 7, '#FF9FB5', '#C73E66', ow=3)
+    s = ring_band(45, 50, 37, 11, -16, 7, '#FF9FB5', '#C73E66', ow=3)
     s += Ci(45, 46, 26, '#B6A0E6', '#7A62A0', 4)
     s += P('M22,40 Q45,48 68,40 L70,47 Q45,55 20,47 Z', '#D2C2F2')
     s += hl(34, 32, 7, 4, -35, 0.6)
-    s += ring_band(45, 50, 42, 12, -16, 7, '#FF9FB5', '#C73E66', half=True, ow=3)
+    s += ring_band(45, 50, 37, 11, -16, 7, '#FF9FB5', '#C73E66', half=True, ow=3)
     s += mini_face(45, 38, 3.6, 8, 7)
     return s
 
@@ -102,7 +108,7 @@ def p_comet():
 
 def p_ufo():
     s = E(45, 68, 16, 7, '#9D86C8', '#7A62A0', 3)
-    s += line('M45,22 L45,12', '#7A62A0', 3) + Ci(45, 10, 4.5, '#FF86A6', '#C73E66', 2.5)
+    s += line('M45,22 L45,16', '#7A62A0', 3) + Ci(45, 14, 4.5, '#FF86A6', '#C73E66', 2.5)
     s += P('M20,56 C20,16 70,16 70,56 Z', GLASS[0], GLASS[1], 3.5)
     s += hl(32, 32, 4, 8, 25, 0.8)
     s += mini_face(46, 40, 3.4, 7, 6)
@@ -120,7 +126,7 @@ def p_satellite():
         s += R(x, 33, 24, 24, 4, '#7FD3F5', '#2B8DB8', 3.5)
         s += line('M%s,33 V57 M%s,45 H%s' % (f(x + 12), f(x), f(x + 24)), '#2B8DB8', 2.5)
     s += line('M28,45 H62', '#7A62A0', 4)
-    s += line('M45,26 L52,12', '#7A62A0', 3) + Ci(53, 10, 4, '#FF86A6', '#C73E66', 2.5)
+    s += line('M45,26 L50,16', '#7A62A0', 3) + Ci(51, 14, 4, '#FF86A6', '#C73E66', 2.5)
     s += R(30, 26, 30, 38, 10, '#FFC75F', '#C98B2B', 4) + hl(37, 33, 3, 5, 10, 0.6)
     s += mini_face(45, 42, 3.2, 6, 6)
     return G(s, 'rotate(-18 45 45)')
@@ -129,8 +135,8 @@ def p_satellite():
 def p_galaxy():
     s = Ci(45, 45, 36, '#C9B2F2', '#7A62A0', 4)
     pts_ = []
-    for i in range(46):
-        t = i / 45 * 3.1 * math.pi
+    for i in range(20):
+        t = i / 19 * 3.1 * math.pi
         r = 3 + t * 3.0
         pts_.append((45 + r * math.cos(t), 45 + r * math.sin(t)))
     d = 'M' + pp(*pts_[0]) + ' ' + cr(pts_)
@@ -150,7 +156,7 @@ def p_telescope():
     body += hl(30, 35, 10, 2.5, 0, 0.7)
     s += G(body, 'rotate(-28 45 46)')
     s += Ci(45, 52, 6, '#B39CD0', '#7A62A0', 3)
-    s += twinkle(78, 10, 7, '#FFE066', '#C9A227')
+    s += twinkle(76, 14, 6.5, '#FFE066', '#C9A227')
     return s
 
 
@@ -259,7 +265,7 @@ def cake_rocket(decorated):
         s += sprinkles([(104, 152, 30), (200, 150, -40), (96, 236, 70), (204, 232, 10), (120, 300, -20), (184, 304, 80), (150, 248, 20)])
         for x, y in ((98, 188), (202, 188)):
             s += gold_star(x, y, 13, 0, 3.5)
-        s += topper_star(cx, 20, 20)
+        s += topper_star(cx, 26, 18)
     return s
 
 
@@ -318,7 +324,7 @@ def friend_alien():
         x0, x1 = cx + sx * 38, cx + sx * 66
         s += thick_line('M%s,96 Q%s,56 %s,34' % (f(x0), f(x0 + sx * 4), f(x1)), body[0], body[1], 8, 4)
         s += Ci(x1, 30, 14, col[0], col[1], 4.5) + Ci(x1 - 4, 25, 4, '#FFFFFF', extra=' opacity=".8"')
-    s += legs_body(cx, suit, None, by=272, feet_c=body)
+    s += legs_body(cx, suit, None, by=270, feet_c=body, fy=312)
     s += E(cx, 280, 40, 26, '#E6DBF7')
     s += P(round_star(cx, 278, 16, 8), GOLD[0], GOLD[1], 3.5)
     s += arm(62, 266, 24, body) + arm(188, 266, -24, body)
@@ -327,7 +333,8 @@ def friend_alien():
         s += E(cx + sx * 100, 156, 18, 28, body[0], body[1], extra=rot(sx * 20, cx + sx * 100, 156))
     s += E(cx, 150, 100, 80, body[0], body[1]) + hl(cx - 52, 104, 26, 13)
     s += Ci(cx, 96, 6, '#6CCB80') + Ci(cx - 18, 104, 4, '#6CCB80') + Ci(cx + 20, 102, 4, '#6CCB80')
-    s += face(cx, 148, 40, 21, mouth='open', mw=30)
+    s += face(cx, 148, 40, 21, mouth='open', cheeks=False, mw=30)
+    s += E(cx - 62, 188, 17, 10, '#FF9FC0', extra=' opacity=".9"') + E(cx + 62, 188, 17, 10, '#FF9FC0', extra=' opacity=".9"')
     return s
 
 
@@ -355,7 +362,7 @@ def friend_puppy():
     suit = ('#FFFFFF', '#8E88B8')
     fur = ('#F2C28B', '#B07A45')
     cx = 125
-    s = legs_body(cx, suit, None, by=270, feet_c=C['sky'])
+    s = legs_body(cx, suit, None, by=268, feet_c=C['sky'], fy=312)
     s += R(cx - 34, 246, 68, 46, 12, '#DDF4FD', '#2B8DB8', 4)
     s += Ci(cx - 16, 262, 6, '#FF6F91') + Ci(cx, 262, 6, '#FFE066') + Ci(cx + 16, 262, 6, '#7BD389')
     s += R(cx - 22, 276, 44, 8, 4, '#8FD6F5')
@@ -405,10 +412,10 @@ def friend_bunny():
     for x, y in ((58, 290), (192, 286), (70, 250)):
         s += P(round_star(x, y, 8, 4), '#FFE066')
     # ears: one up, one flopped
-    s += E(cx - 34, 58, 22, 58, fur[0], fur[1], extra=rot(-8, cx - 34, 100)) + E(cx - 34, 62, 10, 40, '#F6B8D8', extra=rot(-8, cx - 34, 100))
+    s += E(cx - 34, 64, 22, 56, fur[0], fur[1], extra=rot(-8, cx - 34, 100)) + E(cx - 34, 68, 10, 38, '#F6B8D8', extra=rot(-8, cx - 34, 100))
     s += P('M%s,96 C%s,30 %s,28 %s,50 C%s,66 %s,80 %s,104 Z' % (f(cx + 20), f(cx + 40), f(cx + 96), f(cx + 108), f(cx + 116), f(cx + 90), f(cx + 50)), fur[0], fur[1])
     s += P('M%s,92 C%s,44 %s,44 %s,56 C%s,68 %s,80 %s,96 Z' % (f(cx + 34), f(cx + 48), f(cx + 86), f(cx + 96), f(cx + 100), f(cx + 80), f(cx + 50)), '#F6B8D8')
-    s += legs_body(cx, fur, '#FFFFFF', by=272)
+    s += legs_body(cx, fur, '#FFFFFF', by=270, fy=312)
     s += arm(64, 264, 24, fur) + arm(186, 264, -24, fur)
     s += E(cx, 166, 96, 80, fur[0], fur[1]) + hl(cx - 48, 120, 26, 13)
     s += P(crescent(cx, 112, 16, cx + 8, 106, 13), '#FFD95F', '#C98B2B', 3.5)
@@ -435,15 +442,13 @@ def toy_rocket():
         d = 'M%s,220 C%s,246 %s,300 %s,340 Q%s,352 %s,342 L%s,316 Z' % (
             f(200 + sx * 58), f(200 + sx * 104), f(200 + sx * 118), f(200 + sx * 116), f(200 + sx * 110), f(200 + sx * 96), f(200 + sx * 58))
         s += P(d, '#FF6F91', '#C73E66', 6)
-    s += R(168, 300, 64, 28, 10, '#A9B8D6', '#6A7AA0', 5)
+    s += P('M166,300 L234,300 L246,326 Q200,340 154,326 Z', '#A9B8D6', '#6A7AA0', 5)
     s += P('M200,26 C262,70 272,170 258,312 L142,312 C128,170 138,70 200,26 Z', '#FFFFFF', '#8E88B8', 6)
     s += P('M200,26 C232,48 250,76 258,106 L142,106 C150,76 168,48 200,26 Z', '#FF6F91', '#C73E66', 6)
     s += P('M136,236 L264,236 L262,262 L138,262 Z', '#8FD6F5', '#2B8DB8', 5)
     s += Ci(200, 166, 38, '#FFC75F', '#C98B2B', 6) + Ci(200, 166, 26, GLASS[0], GLASS[1], 5)
     s += gold_star(200, 168, 13, 0, 3)
     s += hl(166, 140, 8, 40, 6, 0.5) + hl(180, 60, 8, 14, 30, 0.5)
-    s += P('M200,312 L200,360', 'none')
-    s += R(190, 300, 20, 60, 10, '#FF86A6', '#C73E66', 5)
     return s
 
 
@@ -513,7 +518,7 @@ def toy_helmet():
     s += R(58, 172, 26, 70, 12, '#8FD6F5', '#2B8DB8', 5) + R(316, 172, 26, 70, 12, '#8FD6F5', '#2B8DB8', 5)
     s += P('M96,196 C96,120 150,100 200,100 C250,100 304,120 304,196 C304,256 250,270 200,270 C150,270 96,256 96,196 Z', '#FFC75F', '#C98B2B', 6)
     s += P('M122,196 C122,140 160,124 200,124 C170,140 150,170 152,230 C134,224 122,212 122,196 Z', '#FFE9A8', extra=' opacity=".9"')
-    s += gold_star(250, 170, 16, 0, 0) if False else twinkle(252, 172, 16, '#FFFFFF')
+    s += twinkle(252, 172, 16, '#FFFFFF')
     s += twinkle(226, 222, 9, '#FFFFFF')
     s += hl(130, 92, 26, 10, -30, 0.6)
     for x, col in ((150, '#FF6F91'), (200, '#FFE066'), (250, '#7BD389')):
@@ -624,7 +629,7 @@ def big_rocket(x, y, s=1.0):
     r += P('M%s,%s L%s,%s L%s,%s L%s,%s Z' % (X(-76), Y(-104), X(76), Y(-104), X(72), Y(-80), X(-72), Y(-80)), '#8FD6F5', '#2B8DB8', 5)
     r += Ci(x, y - 190 * s, 34 * s, '#FFC75F', '#C98B2B', 6) + Ci(x, y - 190 * s, 23 * s, GLASS[0], GLASS[1], 5)
     r += gold_star(x, y - 188 * s, 11 * s, 0, 3)
-    r += R(x - 10 * s, y - 60 * s, 20 * s, 60 * s, 10 * s, '#FF86A6', '#C73E66', 5)
+    r += P('M%s,%s L%s,%s L%s,%s Q%s,%s %s,%s Z' % (X(-30), Y(-32), X(30), Y(-32), X(38), Y(-8), X(0), Y(2), X(-38), Y(-8)), '#A9B8D6', '#6A7AA0', 5)
     r += hl(x - 40 * s, y - 200 * s, 7 * s, 40 * s, 4, 0.5)
     return r
 
@@ -632,7 +637,7 @@ def big_rocket(x, y, s=1.0):
 def dome_house(x, y, s=1.0):
     r = P('M%s A%s,%s 0 0 1 %s Z' % (pp(x - 120 * s, y), f(120 * s), f(110 * s), pp(x + 120 * s, y)), '#F4F0FF', '#8E77B4', 6)
     r += P('M%s A%s,%s 0 0 1 %s' % (pp(x - 84 * s, y - 58 * s), f(100 * s), f(80 * s), pp(x + 84 * s, y - 58 * s)), 'none', '#D2C2F2', 5)
-    r += P('M%s V%s A%s,%s 0 0 1 %s V%s Z' % (pp(x - 28 * s, y), f(y - 50 * s), f(28 * s), f(28 * s), f(x + 28 * s), f(y)), '#FFC75F', '#C98B2B', 5)
+    r += P('M%s V%s A%s,%s 0 0 1 %s V%s Z' % (pp(x - 28 * s, y), f(y - 50 * s), f(28 * s), f(28 * s), pp(x + 28 * s, y - 50 * s), f(y)), '#FFC75F', '#C98B2B', 5)
     for dx in (-72, 72):
         r += Ci(x + dx * s, y - 44 * s, 16 * s, '#FFE9A0', '#C98B2B', 4)
     r += line('M%s V%s' % (pp(x + 40 * s, y - 104 * s), f(y - 160 * s)), '#8E77B4', 5) + P('M%s L%s L%s Z' % (
@@ -641,15 +646,19 @@ def dome_house(x, y, s=1.0):
     return r
 
 
-def sky_stars(rnd, x0, x1, y0, y1, calm, n_dots, n_stars, n_twinkles, big=1.0):
+def sky_stars(rnd, x0, x1, y0, y1, calm, n_dots, n_stars, n_twinkles, big=1.0, avoid=()):
+    def free(x, y):
+        return all(math.hypot(x - ax, y - ay) > ar for ax, ay, ar in avoid)
     s = ''
     for i in range(n_dots):
         x, y = rnd.uniform(x0, x1), rnd.uniform(y0, y1)
-        s += Ci(x, y, rnd.choice((2, 2.5, 3, 3.5)), ('#FFFFFF', '#FFF0A0', '#D9C9EE')[i % 3], extra=' opacity=".85"')
+        if not free(x, y):
+            continue
+        s += Ci(x, y, rnd.choice((2, 2.5, 3, 3.5)), ('#F4F0FF', '#FFF0A0', '#D9C9EE')[i % 3])
     placed = 0
     while placed < n_stars + n_twinkles:
         x, y = rnd.uniform(x0, x1), rnd.uniform(y0, y1)
-        if calm[0] < x < calm[2] and calm[1] < y < calm[3]:
+        if (calm[0] < x < calm[2] and calm[1] < y < calm[3]) or not free(x, y):
             continue
         if placed < n_stars:
             s += gold_star(x, y, rnd.uniform(11, 20) * big, rnd.uniform(-20, 20), 4)
@@ -668,16 +677,19 @@ def shooting_star(x, y, l, a):
 
 def space_backdrop():
     rnd = random.Random(11)
-    s = '<defs>%s</defs><rect width="2200" height="1000" fill="url(#sk)"/>' % sky_grad('sk', 1000)
-    s += E(1100, 700, 1200, 260, '#A98BE0', extra=' opacity=".25"')
-    s += sky_stars(rnd, 20, 2180, 40, 640, (640, 150, 1560, 620), 70, 18, 12)
+    s = ('<defs>%s<radialGradient id="gl"><stop offset="0" stop-color="#B89BEA" stop-opacity=".45"/>'
+         '<stop offset="1" stop-color="#B89BEA" stop-opacity="0"/></radialGradient></defs>'
+         '<rect width="2200" height="1000" fill="url(#sk)"/>' % sky_grad('sk', 1000))
+    s += E(1100, 700, 1000, 300, 'url(#gl)')
+    s += sky_stars(rnd, 20, 2180, 150, 620, (600, 150, 1600, 640), 46, 13, 10,
+                   avoid=((330, 300, 190), (1880, 250, 95), (1560, 140, 50), (760, 150, 40), (700, 330, 50), (170, 560, 150), (1990, 640, 130)))
     s += ringed_planet(330, 300, 105)
     s += spotted_planet(1880, 250, 66, C['mint'], '#A8E8B2')
     s += spotted_planet(1560, 140, 30, C['sky'], '#A8E2F8')
     s += spotted_planet(760, 150, 22, C['pink'], '#FFB0C4')
-    s += P(crescent(1180, 110, 34, 1196, 98, 28), '#FFF0A0', '#C9A227', 5)
-    s += shooting_star(1320, 250, 150, -20)
-    s += garland(-20, 12, 740, 30, 30, 11) + garland(740, 30, 1460, 30, 34, 11) + garland(1460, 30, 2220, 12, 30, 11)
+    s += P(crescent(700, 330, 34, 716, 318, 28), '#FFF0A0', '#C9A227', 5)
+    s += shooting_star(1300, 210, 150, -20)
+    s += garland(-20, 12, 740, 30, 30, 9) + garland(740, 30, 1460, 30, 34, 9) + garland(1460, 30, 2220, 12, 30, 9)
     # the little moon: a far hill and the near ground, with soft craters
     s += P('M-10,690 C260,600 560,620 860,650 C1160,680 1420,600 1720,610 C1940,618 2100,650 2210,650 V1010 H-10 Z', '#C9B8F2', '#8A70C8', 6)
     for x, y, rx in ((260, 680, 60), (640, 676, 40), (1500, 660, 50), (1180, 700, 34), (1960, 690, 56)):
@@ -744,8 +756,9 @@ def tile():
     body += G(big_rocket(0, 0, 1), 'translate(780 470) scale(0.8)')
     body += P('M0,500 C240,470 520,486 900,470 V640 H0 Z', '#B39CEB', '#7F63C8', 6)
     body += crater(120, 580, 50, 14, '#A58AE2') + crater(700, 600, 40, 12, '#A58AE2')
+    body += G(balloon('pink'), 'translate(120 250) rotate(-8 75 140) scale(0.8)') + G(balloon('yellow'), 'translate(40 300) rotate(6 75 140) scale(0.7)')
     body += G(table(), 'translate(210 420) scale(0.44)')
-    body += G(cake_planet(True), 'translate(312 262) scale(0.86)')
+    body += G(cake_planet(True), 'translate(312 228) scale(0.86)')
     body += crystals(70, 620, 0.7) + crystals(620, 640, 0.55, ('pink', 'peach', 'sky'))
     s += G(body, extra=' clip-path="url(#c)"')
     s += R(8, 8, w - 16, h - 16, 56, 'none', '#5A3E98', 8)
@@ -755,7 +768,7 @@ def tile():
 SPACE_GLYPHS = dict(GLYPHS)
 SPACE_GLYPHS.update({
     'S': (0.92, 'M0.86,-1.3 C0.72,-1.5 0.1,-1.58 0.06,-1.14 C0.02,-0.76 0.9,-0.82 0.9,-0.36 C0.9,0.06 0.2,0.08 0.02,-0.18', []),
-    'p': (1.0, 'M0,-0.5 A0.5,0.5 0 1 1 1,-0.5 A0.5,0.5 0 1 1 0,-0.5 M0,-1 V0.5', []),
+    'p': (1.0, 'M0,-0.5 A0.5,0.5 0 1 1 1,-0.5 A0.5,0.5 0 1 1 0,-0.5 M0,-1 V0.45', []),
     'c': (0.9, 'M0.86,-0.86 A0.5,0.5 0 1 0 0.86,-0.14', []),
 })
 
@@ -782,8 +795,8 @@ def word(text, x, y, scale, colours, tilt=4.0, bounce=0.06, shadow='#3E2A6E'):
 
 def name():
     cols = [('#A98BD0', '#674C92'), ('#4FB8EC', '#1F7AA6'), ('#FFB347', '#B8741E'), ('#FF6F91', '#B83259'), ('#6CC97B', '#2F8A46')]
-    s = word('Space', 340, 110, 58, cols, tilt=4, bounce=0.05)
-    s += G(ringed_planet(0, 0, 30, face_=False), 'translate(52 50) scale(0.8)')
+    s = word('Space', 346, 104, 55, cols, tilt=4, bounce=0.05)
+    s += G(ringed_planet(0, 0, 30, face_=False), 'translate(50 52) scale(0.7)')
     s += gold_star(632, 40, 18, 10, 3.5) + sparkle(600, 130, 11, '#FFE066') + sparkle(96, 132, 10, '#FFFFFF', '#B39CD0')
     return s
 

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace Bench;
+
+/// <summary>Timing helpers: medians of interleaved batches, so that drift hits subject and floor alike.</summary>
+internal static class Measure
+{
+    public static double Median(IReadOnlyList<double> values) => Percentile(values, 0.5);
+
+    /// <summary>Nearest-rank percentile (p in [0, 1]).</summary>
+    public static double Percentile(IReadOnlyList<double> values, double p)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        if (p <= 0) return sorted[0];
+        var rank = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>Milliseconds one call of <paramref name="action"/> takes, over <paramref name="ops"/> calls.</summary>
+    public static double PerOp(int ops, Action action)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < ops; i++) action();
+        return clock.Elapsed.TotalMilliseconds / ops;
+    }
+
+    /// <summary>
+    /// Runs each sampler once per round, in turn, for <paramref name="rounds"/> rounds (after one
+    /// untimed round of warm-up) and returns the median of each one's samples.
+    /// </summary>
+    public static double[] Interleaved(int rounds, params Func<double>[] samplers)
+    {
+        foreach (var s in samplers) s();
+        var samples = samplers.Select(_ => new List<double>(rounds)).ToArray();
+        for (var r = 0; r < rounds; r++)
+            for (var i = 0; i < samplers.Length; i++) samples[i].Add(samplers[i]());
+        return samples.Select(Median).ToArray();
+    }
+
+    /// <summary>Bytes allocated on this thread by <paramref name="action"/>.</summary>
+    public static long Allocated(Action action)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    public static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+}

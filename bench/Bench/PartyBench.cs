@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace Bench;
+
+/// <summary>
+/// 2: garbage per frame of the busiest scene once it runs, and gen-2 collections over a long run.
+/// 4: the frame work of the same scene on the headless host, median and 99th percentile.
+/// </summary>
+internal static class PartyBench
+{
+    /// <summary>Frames run before measuring: balloons, confetti and fireworks reach their steady numbers.</summary>
+    private const int WarmFrames = 900;
+
+    public static IEnumerable<Row> Run(string content, bool quick)
+    {
+        var party = GardenParty.Start(content);
+        for (var i = 0; i < WarmFrames; i++) party.Frame();
+
+        // 2: bytes per frame over 600 frames.
+        const int garbageFrames = 600;
+        var bytes = new long[garbageFrames];
+        for (var i = 0; i < garbageFrames; i++)
+        {
+            party.KeepOn();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            party.Host.Step();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var total = bytes.Sum();
+        var quiet = bytes.Count(b => b == 0);
+        yield return new Row("2", $"garbage per frame, garden party, {garbageFrames} frames (all of it)",
+            Fmt.Bytes(total / (double)garbageFrames), "0 B", "", "0 B", total == 0 ? Verdict.Met : Verdict.Missed);
+        yield return new Row("2", $"  frames that allocated nothing", $"{quiet} of {garbageFrames}", "", "", "", Verdict.Info);
+
+        // 4 and the gen-2 count of 2: frame times over 10,000 frames.
+        var frames = quick ? 3000 : 10_000;
+        var times = new double[frames];
+        Measure.Settle();
+        var gen0 = GC.CollectionCount(0);
+        var gen1 = GC.CollectionCount(1);
+        var gen2 = GC.CollectionCount(2);
+        var clock = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            party.KeepOn();
+            clock.Restart();
+            party.Host.Step();
+            times[i] = clock.Elapsed.TotalMilliseconds;
+        }
+        var g0 = GC.CollectionCount(0) - gen0;
+        var g1 = GC.CollectionCount(1) - gen1;
+        var g2 = GC.CollectionCount(2) - gen2;
+        yield return new Row("2", $"gen-2 collections over {frames:N0} frames (gen 0: {g0}, gen 1: {g1})",
+            g2.ToString(), "0", "", "0", g2 == 0 ? Verdict.Met : Verdict.Missed);
+
+        var median = Measure.Median(times);
+        var p99 = Measure.Percentile(times, 0.99);
+        var max = times.Max();
+        yield return new Row("4", $"frame work, garden party, {frames:N0} frames: median / p99",
+            $"{Fmt.Ms(median)} / {Fmt.Ms(p99)}", "median", Fmt.Ratio(p99 / median), "p99 ≤ 1.5x median", Fmt.AtMost(p99 / median, 1.5));
+        yield return new Row("4", $"  slowest frame ({party.Host.Game.NodeCount} nodes at the end)",
+            Fmt.Ms(max), "16 ms", Fmt.Ratio(max / 16.0), "< 16 ms", max < 16 ? Verdict.Met : Verdict.Missed);
+    }
+
+    /// <summary>The types the party's garbage is made of (a diagnostic, not a table row).</summary>
+    public static void Why(string content, int frames)
+    {
+        var party = GardenParty.Start(content);
+        for (var i = 0; i < WarmFrames; i++) party.Frame();
+        using var sampler = new AllocationSampler();
+        Thread.Sleep(200);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sampler.Begin();
+        for (var i = 0; i < frames; i++) party.Frame();
+        sampler.End();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Thread.Sleep(500);
+        Console.WriteLine($"{frames} frames, {bytes / (double)frames:0} B/frame, {sampler.SampleCount} samples; top types:");
+        foreach (var (type, share) in sampler.Top(40)) Console.WriteLine($"  {share,6:P1}  {type}");
+    }
+}

@@ -1,0 +1,47 @@
+using Platform;
+using PrefsWriter;
+
+// "PrefsWriter FOLDER" opens the preferences store in FOLDER and saves new generations of values
+// until it is killed: it says "ready G" once it has read generation G, then "saved G" after each save.
+// "PrefsWriter --play ROUNDS FOLDER" runs a headless game on that store through ROUNDS scene
+// changes, each after a new value, then prints every log line and what the store holds.
+if (args is ["--play", var roundsText, var playFolder] && int.TryParse(roundsText, out var rounds))
+{
+    var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, PreferencesFolder = playFolder });
+    var (generation, found) = Generations.Check(host.Game.Prefs);
+    Console.WriteLine($"read generation {generation}{(found is null ? "" : $" ({found})")}");
+    Play.Rounds(host, rounds);
+    foreach (var entry in host.Log.Entries) Console.WriteLine($"log {entry.Level}: {entry.Message}");
+    Console.WriteLine($"played {host.Game.Time.FrameCount} frames; round {host.Game.Prefs.GetInt(Play.RoundKey, -1)}");
+    return 0;
+}
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: PrefsWriter FOLDER | PrefsWriter --play ROUNDS FOLDER");
+    return 2;
+}
+var log = new Log();
+log.AddSink(new StdoutSink());
+var prefs = new Preferences(args[0], log);
+var (start, problem) = Generations.Check(prefs);
+if (problem is not null)
+{
+    Console.WriteLine($"inconsistent {problem}");
+    return 1;
+}
+Console.WriteLine($"ready {start}");
+for (var g = start + 1; ; g++)
+{
+    Generations.Fill(prefs, g);
+    if (!prefs.Save())
+    {
+        Console.WriteLine("save failed");
+        return 1;
+    }
+    Console.WriteLine($"saved {g}");
+}
+
+internal sealed class StdoutSink : ILogSink
+{
+    public void Write(in LogEntry entry) => Console.WriteLine($"log {entry.Level}: {entry.Message}");
+}
