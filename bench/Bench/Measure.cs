@@ -27,12 +27,17 @@ internal static class Measure
     }
 
     /// <summary>
-    /// Runs each sampler once per round, in turn, for <paramref name="rounds"/> rounds (after one
-    /// untimed round of warm-up) and returns the median of each one's samples.
+    /// Runs each sampler once per round, in turn, for <paramref name="rounds"/> rounds and returns
+    /// the median of each one's samples. Untimed rounds come first for at least half a second, so
+    /// the JIT has moved the code to its final tier (it recompiles hot methods in the background).
     /// </summary>
     public static double[] Interleaved(int rounds, params Func<double>[] samplers)
     {
-        foreach (var s in samplers) s();
+        var warm = Stopwatch.StartNew();
+        do
+        {
+            foreach (var s in samplers) s();
+        } while (warm.ElapsedMilliseconds < 500);
         var samples = samplers.Select(_ => new List<double>(rounds)).ToArray();
         for (var r = 0; r < rounds; r++)
             for (var i = 0; i < samplers.Length; i++) samples[i].Add(samplers[i]());

@@ -33,6 +33,8 @@ public sealed class DesktopOptions
     public LogLevel ConsoleLogLevel { get; set; } = LogLevel.Warning;
     /// <summary>Called after each frame is shown, with its number (from 1); for measuring.</summary>
     public Action<long>? FramePresented { get; set; }
+    /// <summary>Called once the game is wired to the window's input, before the first frame (the autoplayer wraps the input here).</summary>
+    public Action<Game>? GameCreated { get; set; }
     /// <summary>Called once with the game before its first frame; for measuring and driving it from outside.</summary>
     public Action<Game>? Started { get; set; }
 }
@@ -103,6 +105,7 @@ public static class DesktopHost
         }
         game.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         game.Input.Source = new RaylibInput(() => game.Screen.Height);
+        options.GameCreated?.Invoke(game);
 
         using var renderer = new DesktopRenderer(rasterizer, game.Log, options.ContentRoot, DefaultFont(options.ContentRoot));
         game.Renderer = renderer;

@@ -17,6 +17,7 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public bool Uncapped { get; init; }
     public string? Content { get; init; }
+    public bool Autoplay { get; init; }
     /// <summary>Said to the user before starting (a window size that was adjusted).</summary>
     public string? Note { get; init; }
 }
@@ -76,8 +77,10 @@ public static class GameCommand
             HelpName = "DIR",
         };
 
+        var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player plays the whole game, theme after theme (for demonstrations and soak runs; --seed sets its choices)" };
+
         var root = new RootCommand("Zennu Birthday: prepare and celebrate a birthday party. A game for young children.");
-        foreach (var o in new Option[] { scene, window, fullscreen, seed, frames, screenshot, headless, uncapped, content }) root.Options.Add(o);
+        foreach (var o in new Option[] { scene, window, fullscreen, seed, frames, screenshot, headless, uncapped, content, autoplay }) root.Options.Add(o);
 
         root.Validators.Add(r =>
         {
@@ -108,6 +111,7 @@ public static class GameCommand
                 Headless = parse.GetValue(headless),
                 Uncapped = parse.GetValue(uncapped),
                 Content = parse.GetValue(content),
+                Autoplay = parse.GetValue(autoplay),
                 Note = size?.Note,
             });
         });

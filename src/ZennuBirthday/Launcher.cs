@@ -1,6 +1,7 @@
 using System.Reflection;
 using Platform;
 using Platform.Desktop;
+using Game.Autoplay;
 
 namespace ZennuBirthday;
 
@@ -27,6 +28,8 @@ public static class Launcher
 
         if (options.Headless)
         {
+            if (options.Autoplay)
+                return HeadlessAutoplay.Run(content, options.Scene, options.Frames ?? DefaultHeadlessFrames, options.Seed ?? AutoPlayer.DefaultSeed, output);
             if (options.Seed is not null) error.WriteLine("zennu-birthday: note: --seed is not used by --headless");
             return HeadlessRunner.Run(content, options.Scene, options.Frames ?? DefaultHeadlessFrames, output, ComponentAssemblies);
         }
@@ -44,6 +47,7 @@ public static class Launcher
             Seed = options.Seed,
             ComponentAssemblies = ComponentAssemblies,
             FramePresented = framePresented,
+            GameCreated = options.Autoplay ? game => AutoPlayer.Attach(game, options.Seed ?? AutoPlayer.DefaultSeed) : null,
         }, output, error);
     }
 }

@@ -42,10 +42,16 @@ def leaf(x, y, a, l, w, col=LEAF, sw=4, vein=True, op=None):
 
 
 def hibiscus(x, y, r, col=HIBI, a=0, sw=4, stamen=True):
-    """Five round petals, a deep centre and a yellow-tipped stamen."""
-    s = ''
-    pet = [(x + r * 0.55 * math.cos(math.radians(a + i * 72 - 90)), y + r * 0.55 * math.sin(math.radians(a + i * 72 - 90)), r * 0.52) for i in range(5)]
-    s += blob(pet, col[0], col[1], sw)
+    """Five round petals (one scalloped outline), a deep centre and a yellow-tipped stamen."""
+    pc, rp = r * 0.55, r * 0.52
+    half = pc * math.sin(math.radians(36))
+    rv = pc * math.cos(math.radians(36)) + math.sqrt(rp * rp - half * half)
+
+    def valley(i):
+        t = math.radians(a - 90 + i * 72 + 36)
+        return x + rv * math.cos(t), y + rv * math.sin(t)
+    d = 'M%s' % pp(*valley(-1)) + ''.join(' A%s,%s 0 0 1 %s' % (f(rp), f(rp), pp(*valley(i))) for i in range(5)) + ' Z'
+    s = P(d, col[0], col[1], sw)
     s += Ci(x, y, r * 0.3, '#D9366A')
     if stamen:
         ex, ey = x + r * 0.62 * math.cos(math.radians(a - 60)), y + r * 0.62 * math.sin(math.radians(a - 60))
@@ -82,10 +88,10 @@ def p_coconut():
 
 
 def p_hibiscus():
-    s = hibiscus(45, 47, 42, HIBI, 0, 4, stamen=False)
-    s += Ci(45, 47, 13, '#FFC75F', '#D9366A', 3)
-    s += hl(24, 24, 7, 4, -35, 0.5)
-    s += mini_face(45, 46, 3, 6, 5)
+    s = hibiscus(45, 46, 39, HIBI, 0, 4, stamen=False)
+    s += Ci(45, 46, 13, '#FFC75F', '#D9366A', 3)
+    s += hl(26, 26, 7, 4, -35, 0.5)
+    s += mini_face(45, 45, 3, 6, 5)
     return s
 
 
@@ -96,8 +102,8 @@ def p_mango():
     s += G(Ci(74, 22, 34, '#FF9A4D') + Ci(78, 18, 20, '#FF7A6A'), extra=' clip-path="url(#mg)" opacity=".8"')
     s += P(d, 'none', MANGO[1], 4)
     s += hl(30, 56, 5, 9, -20, 0.55)
-    s += thick_line('M42,14 Q42,8 46,5', '#8A6A3A', '#5E4424', 3.5, 2.5)
-    s += leaf(44, 8, -160, 28, 9, LEAF, 3)
+    s += thick_line('M42,15 Q42,10 46,7', '#8A6A3A', '#5E4424', 3.5, 2.5)
+    s += leaf(43, 11, 186, 28, 8, LEAF, 3)
     s += mini_face(48, 52)
     return s
 
@@ -435,12 +441,12 @@ def friend_giraffe():
 
 
 def friend_chameleon():
-    body = ('#8EDB5A', '#3F8A2E')
+    body = ('#4FD1C5', '#1E8A86')
     cx = 125
     # curled tail behind, then a little striped body
     s = thick_line('M168,300 C214,304 236,270 226,244 C218,222 190,226 192,248 C194,262 212,262 212,250', body[0], body[1], 16)
-    s += legs_body(cx, body, '#E4F7B8', by=270)
-    for y, col in ((236, TURQ[0]), (258, BANANA[0])):
+    s += legs_body(cx, body, '#C8F5F0', by=270)
+    for y, col in ((236, HIBI[0]), (258, BANANA[0])):
         s += P('M%s Q%s %s' % (pp(cx - 66, y), pp(cx, y + 20), pp(cx + 66, y)), 'none', col, 8, ' opacity=".9"')
     s += arm(62, 262, 24, body)
     # a balloon held up in the raised hand
@@ -453,7 +459,7 @@ def friend_chameleon():
     s += P('M%s Q%s %s Q%s %s Z' % (pp(cx - 50, 110), pp(cx - 6, 28), pp(cx + 44, 100), pp(cx, 96), pp(cx - 50, 110)), body[0], body[1])
     s += E(cx, 166, 88, 72, body[0], body[1]) + hl(cx - 44, 116, 24, 11)
     for i, x in enumerate((cx - 28, cx - 4, cx + 18)):
-        s += Ci(x, 104 - (6 if i == 1 else 0), 6, (HIBI, TURQ, BANANA)[i][0])
+        s += Ci(x, 104 - (6 if i == 1 else 0), 6, (HIBI, BANANA, LEAFL)[i][0])
     # eye turrets
     for sx in (-1, 1):
         s += Ci(cx + sx * 52, 150, 34, body[0], body[1])
@@ -662,22 +668,20 @@ def tray():
 # ================================================================ backdrop 2200x1000
 def monstera(x, y, a, L, W, col=LEAFD):
     """A big split leaf with its stalk at (x, y), pointing up before rotation by a."""
-    right = []
-    cuts = (-35, 5, 42)
-    for ph in range(-70, 91, 8):
-        for c in cuts:
-            if abs(ph - c) < 4:
-                r = math.radians
-                right.append((W * math.cos(r(c - 7)), -L / 2 - L / 2 * math.sin(r(c - 7))))
-                right.append((W * 0.42 * math.cos(r(c)), -L / 2 - L / 2 * 0.5 * math.sin(r(c)) - L * 0.04))
-                right.append((W * math.cos(r(c + 7)), -L / 2 - L / 2 * math.sin(r(c + 7))))
-                break
-        else:
-            right.append((W * math.cos(math.radians(ph)), -L / 2 - L / 2 * math.sin(math.radians(ph))))
-    right[-1] = (0, -L)
-    left = [(-px, py) for px, py in reversed(right[:-1])]
-    p = [(0, -L * 0.1)] + right + left
-    s = P(smooth_closed(p), col[0], col[1], 6)
+    ry = L / 2
+
+    def at(ph, k=1.0):
+        r = math.radians(ph)
+        return (W * k * math.cos(r), -ry - ry * k * math.sin(r))
+    cuts = (-30, 10, 48)
+    d = 'M%s L%s' % (pp(0, -L * 0.1), pp(*at(-78)))
+    for sx in (1, -1):
+        seq = cuts if sx > 0 else tuple(180 - c for c in reversed(cuts))
+        for c in seq:
+            d += ' A%s,%s 0 0 0 %s L%s L%s' % (f(W), f(ry), pp(*at(c - 5)), pp(*at(c, 0.34)), pp(*at(c + 5)))
+        d += ' A%s,%s 0 0 0 %s' % (f(W), f(ry), pp(*at(90 if sx > 0 else 258)))
+    d += ' Z'
+    s = P(d, col[0], col[1], 6)
     s += line('M0,%s Q%s %s' % (f(-L * 0.1), pp(W * 0.06, -L * 0.5), pp(0, -L * 0.92)), col[1], 5, ' opacity=".6"')
     s += hl(-W * 0.5, -L * 0.72, W * 0.16, L * 0.06, -40, 0.25)
     return G(thick_line('M0,%s L0,%s' % (f(-L * 0.1), f(L * 0.5)), col[0], col[1], 12, 5) + s,
@@ -685,22 +689,36 @@ def monstera(x, y, a, L, W, col=LEAFD):
 
 
 def frond(x, y, a, L, col=LEAF, n=9):
-    """A palm frond: a curved stem with leaflets on both sides, pointing along +x before rotation."""
-    s = ''
-    for i in range(n):
-        t = (i + 1) / (n + 1)
-        px, py = L * t, -L * 0.22 * math.sin(math.pi * t * 0.9)
-        ll = L * 0.34 * (1 - t * 0.6)
-        s += G(P(leaf_d(ll, ll * 0.2), col[0], col[1], 4), 'translate(%s) rotate(%s)' % (pp(px, py), f(-60 + t * 30)))
-        s += G(P(leaf_d(ll, ll * 0.2), col[0], col[1], 4), 'translate(%s) rotate(%s)' % (pp(px, py), f(60 - t * 10)))
-    s += line('M0,0 Q%s %s' % (pp(L * 0.5, -L * 0.3), pp(L, -L * 0.08)), col[1], 6)
+    """A palm frond as one outline: rounded leaflets on both sides of a curved stem, pointing along +x before rotation."""
+    sides = []
+    for side in (-1, 1):
+        seg = []
+        for i in range(n + 1):
+            t = i / n
+            px, py = L * t, -L * 0.22 * math.sin(math.pi * t * 0.9)
+            ll = L * 0.32 * (1 - t * 0.65)
+            r = math.radians(side * (62 - t * (30 if side < 0 else 12)))
+            tip = (px + ll * math.cos(r) + L * 0.05, py + ll * math.sin(r))
+            ctrl = (px + ll * 0.2 * math.cos(r) + L * 0.07, py + ll * 0.75 * math.sin(r))
+            seg.append(((px, py + side * 5), ctrl, tip))
+        sides.append(seg)
+    tip = (L * 1.04, -L * 0.06)
+    d = 'M0,0'
+    for v, c, t in sides[0]:
+        d += ' L%s Q%s %s' % (pp(*v), pp(*c), pp(*t))
+    d += ' L%s' % pp(*tip)
+    for v, c, t in reversed(sides[1]):
+        d += ' L%s Q%s %s' % (pp(*t), pp(*c), pp(*v))
+    d += ' Z'
+    s = P(d, col[0], col[1], 5)
+    s += line('M0,0 Q%s %s' % (pp(L * 0.5, -L * 0.3), pp(L, -L * 0.08)), col[1], 5)
     return G(s, 'translate(%s) rotate(%s)' % (pp(x, y), f(a)))
 
 
 def vine(x, y0, y1, sway, seed):
     d = 'M%s C%s %s %s' % (pp(x, y0), pp(x + sway, y0 + (y1 - y0) * 0.35), pp(x - sway, y0 + (y1 - y0) * 0.7), pp(x + sway * 0.3, y1))
     s = line(d, '#3F8A3A', 12) + line(d, '#7CC46A', 5)
-    n = int((y1 - y0) / 70)
+    n = int((y1 - y0) / 95)
     for i in range(1, n + 1):
         t = i / (n + 1)
         # point on the cubic
@@ -723,10 +741,9 @@ def garland(x0, y0, x1, y1, sag, n, size=54):
     for i in range(n):
         px, py = at((i + 0.5) / n)
         fc, oc = cols[i % 5]
-        s += P('M%s L%s Q%s %s Z' % (pp(px - size / 2, py), pp(px, py + size * 1.2), pp(px + size * 0.1, py + size * 0.1), pp(px + size / 2, py)), fc, oc, 4.5)
-        s += P('M%s L%s L%s Z' % (pp(px - size / 2, py), pp(px + size / 2, py), pp(px, py + size * 1.2)), 'none', oc, 4.5)
+        s += P('M%s L%s L%s Z' % (pp(px - size / 2, py), pp(px + size / 2, py), pp(px, py + size * 1.2)), fc, oc, 4.5)
         qx, qy = at((i + 1) / n)
-        if i < n - 1:
+        if i < n - 1 and i % 3 == 1:
             s += leaf(qx, qy, 100 if i % 2 else 60, 30, 11, LEAF, 3.5, False)
     return s
 
@@ -734,10 +751,13 @@ def garland(x0, y0, x1, y1, sag, n, size=54):
 def waterfall(x, y, w, h):
     """Rocks, a falling ribbon of water and a pool; (x, y) is the top left of the water."""
     s = ''
-    rock = ('#A7C7B4', '#5E8A7A')
-    s += blob([(x - 60, y + 90, 90), (x + w + 70, y + 80, 96), (x - 40, y + 240, 100), (x + w + 60, y + 250, 104), (x + w / 2, y + 30, 80),
-               (x - 70, y + h - 60, 90), (x + w + 70, y + h - 60, 90)], rock[0], rock[1], 6)
-    s += hl(x - 80, y + 60, 40, 16, -30, 0.35)
+    rock = ('#B5C9B0', '#6E8A72')
+    cliff = [(x - 150, y + h + 20), (x - 176, y + 150), (x - 120, y + 20), (x - 20, y - 20), (x + w + 40, y - 24), (x + w + 130, y + 20),
+             (x + w + 176, y + 160), (x + w + 150, y + h + 20)]
+    s += P(smooth_closed(cliff), rock[0], rock[1], 6)
+    for rx_, ry_, a, b in ((x - 100, y + 150, 40, 60), (x + w + 90, y + 210, 46, 70), (x - 70, y + h - 40, 50, 40)):
+        s += E(rx_, ry_, a, b, '#A3BA9E')
+    s += hl(x - 110, y + 80, 30, 14, -60, 0.35)
     s += blob([(x - 90, y - 10, 60), (x - 10, y - 30, 56), (x + w / 2 + 20, y - 40, 60), (x + w + 40, y - 20, 60), (x + w + 110, y + 10, 50)],
               LEAF[0], LEAF[1], 6)
     d = 'M%s Q%s %s L%s Q%s %s Z' % (pp(x, y), pp(x - 10, y + h / 2), pp(x - 6, y + h), pp(x + w + 6, y + h), pp(x + w + 10, y + h / 2), pp(x + w, y))
@@ -751,6 +771,14 @@ def waterfall(x, y, w, h):
     return s
 
 
+def round_paths(svg_body):
+    """Whole pixels are plenty for the backdrop's large shapes and keep the file small."""
+    import re
+    whole = lambda m: re.sub(r'-?\d+\.\d+', lambda n: str(int(round(float(n.group(0))))), m.group(0))
+    svg_body = re.sub(r' (d|cx|cy|r|rx|ry)="[^"]*"', whole, svg_body)
+    return re.sub(r'(translate|rotate)\([^)]*\)', whole, svg_body)
+
+
 def backdrop():
     s = '<defs><linearGradient id="jsky" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#8EE0D4"/>' \
         '<stop offset=".65" stop-color="#F4FBD6"/></linearGradient></defs>'
@@ -759,7 +787,7 @@ def backdrop():
     for i, a in enumerate((-34, -18, -3, 12, 28)):
         s += P('M1100,-40 L1040,-40 L1160,900 L1260,900 Z', '#FFFFFF', extra=' opacity=".13"' + rot(a, 1100, -40))
     # the far jungle canopy
-    far = [(x, 560 + 40 * math.sin(x / 170.0), 80 + 20 * math.sin(x / 90.0)) for x in range(-40, 2260, 110)]
+    far = [(x, 570 + 36 * math.sin(x / 170.0), 96 + 16 * math.sin(x / 90.0)) for x in range(-40, 2300, 140)]
     s += blob(far, '#C6EAB4', '#8CCB86', 6)
     s += P('M-10,560 H2210 V700 H-10 Z', '#C6EAB4')
     s += waterfall(1480, 300, 110, 320)
@@ -768,14 +796,14 @@ def backdrop():
     s += P('M-10,790 C400,750 800,770 1100,772 C1400,774 1800,744 2210,780 V1010 H-10 Z', '#8ED27A', '#4FA85C', 6)
     s += E(1100, 930, 700, 60, '#A4E494', extra=' opacity=".6"')
     # a palm on each side
-    for x, sx in ((300, 1), (1900, -1)):
+    for x, sx in ((230, 1), (1970, -1)):
         s += thick_line('M%s C%s %s %s' % (pp(x, 790), pp(x + sx * 10, 600), pp(x + sx * 70, 420), pp(x + sx * 150, 300)), '#D9A46A', '#8A5A34', 40, 6)
         for k in range(5):
             t = 0.2 + k * 0.17
             s += line('M%s L%s' % (pp(x + sx * (20 + 110 * t * t) - 18, 790 - 490 * t), pp(x + sx * (20 + 110 * t * t) + 18, 790 - 490 * t + 6)), '#8A5A34', 4)
         tx, ty = x + sx * 150, 300
-        for a, col in ((-160, LEAFD), (-120, LEAF), (-60, LEAF), (-20, LEAFD), (20, LEAFL), (160, LEAFL)):
-            s += frond(tx, ty, a if sx > 0 else 180 - a, 260, col, 8)
+        for a, col in ((-165, LEAFD), (-105, LEAF), (-45, LEAFD), (5, LEAFL), (150, LEAFL)):
+            s += frond(tx, ty, a if sx > 0 else 180 - a, 250, col, 7)
         s += Ci(tx - 16, ty + 18, 20, '#A8704A', '#6E4330', 5) + Ci(tx + 16, ty + 22, 20, '#A8704A', '#6E4330', 5)
     # big leaves framing the sides
     for x, y, a, L, W, col in ((60, 1010, 18, 480, 200, LEAFD), (-40, 760, 58, 420, 170, LEAF), (330, 1040, -8, 360, 140, LEAF),
@@ -785,16 +813,77 @@ def backdrop():
         s += leaf(x, y, a, l, l * 0.22, col, 6)
     # flowers in the leaves
     for x, y, r, col, a in ((250, 870, 40, HIBI, 0), (120, 660, 34, MANGO, 30), (430, 930, 30, ('#FFD84D', '#C9A227'), 10),
-                            (1960, 870, 40, HIBI, 20), (2090, 650, 34, MANGO, -10), (1770, 930, 30, ('#FFD84D', '#C9A227'), 40),
-                            (1300, 660, 22, HIBI, 10), (640, 672, 24, MANGO, 0)):
+                            (1960, 870, 40, HIBI, 20), (2090, 650, 34, MANGO, -10), (1770, 930, 30, ('#FFD84D', '#C9A227'), 40)):
         s += hibiscus(x, y, r, col, a, 5)
     # vines hanging from the top and the party garland
-    for x, y1, sw, sd in ((90, 560, 30, 0), (240, 380, -26, 1), (560, 250, 20, 0), (1640, 260, -20, 1), (1960, 400, 26, 0), (2120, 560, -30, 1)):
+    for x, y1, sw, sd in ((90, 560, 30, 0), (560, 250, 20, 0), (1640, 260, -20, 1), (2120, 560, -30, 1)):
         s += vine(x, -10, y1, sw, sd)
     s += garland(-20, 30, 740, 50, 40, 8) + garland(740, 50, 1460, 50, 44, 8) + garland(1460, 50, 2220, 30, 40, 8)
     # two butterflies
-    for x, y, sc, a in ((760, 330, 0.8, -12), (1350, 240, 0.7, 14)):
+    for x, y, sc, a in ((760, 330, 0.8, -12),):
         s += G(p_butterfly(), 'translate(%s) rotate(%s) scale(%s) translate(-45,-45)' % (pp(x, y), f(a), f(sc)))
+    return round_paths(s)
+
+
+# ================================================================ menu tile 900x640 and name 680x160
+def tile():
+    w, h = 900, 640
+    s = '<defs><clipPath id="c"><rect x="8" y="8" width="%d" height="%d" rx="56"/></clipPath>' \
+        '<linearGradient id="tsk" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#8EE0D4"/>' \
+        '<stop offset="1" stop-color="#F4FBD6"/></linearGradient></defs>' % (w - 16, h - 16)
+    b = '<rect width="%d" height="%d" fill="url(#tsk)"/>' % (w, h)
+    b += blob([(x, 360 + 24 * math.sin(x / 80.0), 70) for x in range(-20, 960, 110)], '#C6EAB4', '#8CCB86', 6)
+    b += G(waterfall(1480, 300, 110, 320), 'translate(520 40) scale(0.62) translate(-1380 -240)')
+    b += P('M0,430 C160,390 320,410 460,420 C620,430 760,390 900,400 V640 H0 Z', '#A9DE8C', '#6CB46A', 6)
+    b += P('M0,520 C240,496 520,506 900,492 V640 H0 Z', '#8ED27A', '#4FA85C', 6)
+    b += G(balloon('pink'), 'translate(150 130) rotate(-8 75 140) scale(0.8)') + G(balloon('yellow'), 'translate(610 140) rotate(8 75 140) scale(0.8)')
+    b += G(table(), 'translate(210 430) scale(0.44)')
+    b += G(cake_stump(True), 'translate(316 308) scale(0.84)')
+    b += monstera(10, 700, 30, 330, 140, LEAFD) + monstera(890, 700, -30, 330, 140, LEAFD)
+    b += leaf(120, 660, -75, 220, 48, LEAFL, 5) + leaf(780, 660, -105, 220, 48, LEAFL, 5)
+    b += hibiscus(150, 560, 34, HIBI, 0, 5) + hibiscus(760, 570, 30, MANGO, 20, 5)
+    b += vine(60, -10, 250, 20, 0) + vine(850, -10, 230, -20, 1)
+    b += garland(-20, 30, 920, 30, 36, 10, 50)
+    s += G(round_paths(b), extra=' clip-path="url(#c)"')
+    s += R(8, 8, w - 16, h - 16, 56, 'none', LEAF[1], 8)
+    return s
+
+
+GLYPHS_J = dict(GLYPHS)
+GLYPHS_J.update({
+    'J': (0.8, 'M0.8,-1.5 V-0.42 C0.8,-0.14 0.62,0 0.38,0 C0.18,0 0.04,-0.12 0,-0.3', []),
+    'g': (1.0, 'M1,-0.5 A0.5,0.5 0 1 0 0,-0.5 A0.5,0.5 0 1 0 1,-0.5 M1,-1 V0.2 C1,0.52 0.78,0.7 0.48,0.7 C0.3,0.7 0.14,0.64 0.04,0.54', []),
+    'l': (0.24, 'M0,-1.5 V-0.24 C0,-0.08 0.1,0 0.24,0', []),
+})
+
+
+def word_j(text, x, y, scale, colours, tilt=4.0, bounce=0.06, shadow='#2F6B4A'):
+    """Bubble letters like the garden's name, with the extra letters this name needs."""
+    total = sum(GLYPHS_J[ch][0] + SW + 2 * OW for ch in text) + GAP * (len(text) - 1)
+    cx = x - total * scale / 2
+    lay = {'shadow': '', 'out': '', 'fill': '', 'hl': ''}
+    for i, ch in enumerate(text):
+        gw, d, dots = GLYPHS_J[ch]
+        ox = cx + (SW / 2 + OW) * scale
+        oy = y + (bounce if i % 2 else -bounce) * scale
+        a = tilt if i % 2 else -tilt
+        tr = 'translate(%s %s) rotate(%s %s %s) scale(%s)' % (f(ox), f(oy), f(a), f(gw / 2 * scale), f(-0.5 * scale), f(scale))
+        fc, oc = colours[i % len(colours)]
+        lay['shadow'] += '<g transform="translate(0 %s)"><g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/></g></g>' % (
+            f(0.12 * scale), tr, d, shadow, SW + 2 * OW)
+        lay['out'] += '<g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/></g>' % (tr, d, oc, SW + 2 * OW)
+        lay['fill'] += '<g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/></g>' % (tr, d, fc, SW)
+        lay['hl'] += '<g transform="%s"><path d="%s" fill="none" stroke="#FFFFFF" stroke-width="0.1" opacity=".55" stroke-dasharray="0.16 100"/></g>' % (tr, d)
+        cx += (gw + SW + 2 * OW + GAP) * scale
+    return ('<g opacity=".35">%s</g>' % lay['shadow']) + lay['out'] + lay['fill'] + lay['hl']
+
+
+def name():
+    cols = [('#6CC97B', '#2F8A46'), ('#FFB347', '#B8741E'), ('#FF6F9C', '#B83259'), ('#3FCFC6', '#1E7F7A')]
+    s = leaf(70, 60, -150, 60, 18, LEAF, 4) + leaf(610, 60, -30, 60, 18, LEAFD, 4)
+    s += word_j('Jungle', 340, 97, 48, cols, tilt=4, bounce=0.05)
+    s += hibiscus(56, 112, 22, HIBI, 0, 4) + hibiscus(628, 110, 20, MANGO, 30, 4)
+    s += sparkle(150, 26, 13, '#FFE066') + sparkle(540, 22, 11, '#FFE066')
     return s
 
 
@@ -817,3 +906,5 @@ def run(reg):
     save(OUT, 'jungle_table', 1100, 340, table(), reg)
     save(OUT, 'jungle_tray', 1800, 290, tray(), reg)
     save(OUT, 'jungle_backdrop', 2200, 1000, backdrop(), reg)
+    save(OUT, 'jungle_tile', 900, 640, tile(), reg)
+    save(OUT, 'jungle_name', 680, 160, name(), reg)

@@ -1,10 +1,9 @@
 """The pirate party: a birthday on a sunny island beach, a friendly ship in the bay."""
 import os
 from lib import *
-from lib import open_smile
-from chars import thick_line, face, legs_body, arm
+from chars import thick_line, face, arm
 from pieces import mini_face
-from cakes import frosting, dollop, drip_path, ellipse_front
+from cakes import frosting, dollop, drip_path
 from scene import cloud
 from ui import balloon
 from letters import sparkle, SW, OW, GAP, GLYPHS
@@ -205,7 +204,11 @@ def p_map():
     return s
 
 
-PIECES = [('coin', p_coin), ('anchor', p_anchor), ('shell', p_shell), ('gem', p_gem),
+def p_anchor_fit():
+    return G(p_anchor(), 'translate(4.5 6) scale(0.9)')
+
+
+PIECES = [('coin', p_coin), ('anchor', p_anchor_fit), ('shell', p_shell), ('gem', p_gem),
           ('starfish', p_starfish), ('wheel', p_wheel), ('compass', p_compass), ('map', p_map)]
 
 
@@ -557,7 +560,7 @@ def toy_ship():
     s += P('M250,94 L292,104 L250,116 Z', SEA[0], SEA[1], 4.5)
     s += P('M40,226 Q200,248 360,214 Q352,296 300,318 H104 Q50,296 40,226 Z', WOODL, WOOD[1], 6)
     s += P('M48,256 Q200,280 354,246 L350,262 Q200,298 52,272 Z', CORAL[0])
-    s += line('M40,226 Q200,248 360,214', '#FFF4E0', 8) + line('M40,226 Q200,248 360,214', WOOD[1], 0)
+    s += line('M40,226 Q200,248 360,214', '#FFF4E0', 8)
     s += P('M40,226 Q200,248 360,214 Q352,296 300,318 H104 Q50,296 40,226 Z', 'none', WOOD[1], 6)
     for x in (130, 200, 270):
         s += Ci(x, 290, 13, GOLD[0], GOLD[1], 4) + Ci(x, 290, 7, '#BDF3F5')
@@ -686,15 +689,14 @@ def toy_seahorse():
     s += P(smooth_closed([(184, 200), (220, 196), (236, 232), (214, 268), (188, 250)]), '#FFE2B8')
     for y in (212, 228, 244):
         s += line('M%s,%s q14,6 28,0' % (f(196), f(y)), '#F2C48E', 3.5)
+    s += thick_line('M132,118 L92,126', b, o, 32, 6)
     s += P(smooth_closed([(118, 96), (166, 56), (222, 66), (242, 116), (214, 156), (166, 158)]), b, o, 6)
-    s += thick_line('M132,118 L96,124', b, o, 34, 6)
-    s += E(92, 124, 8, 11, o)
+    s += line('M80,134 q8,5 16,1', DARK, 3.5)
     for x, y in ((180, 50), (206, 52), (228, 66)):
         s += Ci(x, y, 11, CORAL[0], CORAL[1], 4)
     s += hl(170, 82, 14, 7, -30, 0.55)
     s += eye(178, 110, 17)
     s += cheek(150, 140, 12)
-    s += smile(122, 140, 18, 6, 4)
     return s
 
 
@@ -727,6 +729,295 @@ def present(col, ribbon, pattern):
     return s
 
 
+# ================================================================ treasure chest prize box 300x300
+def chest_body():
+    s = E(150, 292, 116, 8, '#000000', extra=' opacity=".1"')
+    s += R(40, 128, 220, 162, 16, WOODL, WOOD[1], 6)
+    s += R(46, 131, 208, 22, 4, '#7E4E2C', extra=' opacity=".35"')
+    for y in (182, 236):
+        s += line('M46,%s H254' % f(y), '#C98A55', 4)
+    for x in (76, 224):
+        s += R(x - 14, 128, 28, 162, 5, GOLD[0], GOLD[1], 5)
+        s += Ci(x, 260, 4, GOLD[1]) + Ci(x, 200, 4, GOLD[1])
+    s += R(126, 150, 48, 54, 12, GOLD[0], GOLD[1], 5)
+    s += P(heart_path(150, 176, 20, 18), '#7E4E2C')
+    s += hl(134, 160, 4, 8, 0, 0.7)
+    s += hl(104, 170, 8, 30, 4, 0.3)
+    s += R(40, 128, 220, 162, 16, 'none', WOOD[1], 6)
+    return s
+
+
+def chest_lid():
+    s = P('M32,134 V104 Q32,58 150,56 Q268,58 268,104 V134 Z', '#D9985E', WOOD[1], 6)
+    s += P('M44,124 V106 Q44,72 150,68 Q256,72 256,106 V124 Z', '#E3AC76')
+    s += line('M36,104 H264', '#C98A55', 4)
+    for x in (76, 224):
+        s += P('M%s,134 V70 Q%s,60 %s,68 V134 Z' % (f(x - 14), f(x), f(x + 14)), GOLD[0], GOLD[1], 5)
+    s += R(26, 122, 248, 18, 9, GOLD[0], GOLD[1], 5)
+    s += R(134, 118, 32, 30, 8, GOLD[0], GOLD[1], 4.5)
+    s += hl(100, 80, 30, 8, -8, 0.5)
+    return s
+
+
+# ================================================================ table 1100x340, tray 1800x290
+def table():
+    s = E(550, 328, 530, 12, '#000000', extra=' opacity=".08"')
+    for cx in (136, 964):
+        s += P(barrel_path(cx, 176, 312, 62, 70), '#C98A55', WOOD[1], 6)
+        for dx in (-36, 0, 36):
+            s += line('M%s,232 Q%s,272 %s,%s' % (f(cx + dx), f(cx + dx * 1.12), f(cx + dx), f(322 - abs(dx) * 0.2)), '#A86C3E', 4)
+        s += P('M%s,280 Q%s,302 %s,280 L%s,294 Q%s,316 %s,294 Z' % (f(cx - 68), f(cx), f(cx + 68), f(cx + 66), f(cx), f(cx - 66)), GOLD[0], GOLD[1], 5)
+    # sailcloth with a wave hem
+    n = 17
+    w = 1020 / n
+    hem = 'M40,60 H1060 V212'
+    for i in range(n):
+        x1 = 1060 - (i + 1) * w
+        hem += ' Q%s,%s %s,%s' % (f(x1 + w * 0.75), f(236), f(x1 + w * 0.5), f(222)) + ' Q%s,%s %s,%s' % (f(x1 + w * 0.2), f(206), f(x1), f(212))
+    hem += ' Z'
+    s += '<defs><clipPath id="cloth"><path d="%s"/></clipPath></defs>' % hem
+    s += P(hem, '#FFF6E2')
+    st = ''.join(R(40 + i * 120, 50, 60, 200, 0, '#FFD6CC') for i in range(9))
+    st += R(30, 178, 1040, 70, 0, SEA[0]) + line('M30,178 H1070', SEA[1], 5)
+    for x in range(70, 1060, 80):
+        st += line('M%s,198 q12,-9 24,0' % f(x), '#FFFFFF', 5, ' opacity=".8"')
+    s += G(st, extra=' clip-path="url(#cloth)"')
+    s += P(hem, 'none', SEA[1], 6)
+    # rope swags with gold coins where they are pinned
+    pins = [40 + i * 1020 / 6 for i in range(7)]
+    d = 'M%s,80' % f(pins[0])
+    for x0, x1 in zip(pins, pins[1:]):
+        d += ' Q%s,%s %s,80' % (f((x0 + x1) / 2), f(150), f(x1))
+    s += rope(d, 9)
+    for x in pins[1:-1]:
+        s += coin_at(x, 82, 16)
+    # plank top
+    s += R(20, 22, 1060, 50, 18, WOODL, WOOD[1], 6)
+    s += line('M300,26 V68 M560,26 V68 M820,26 V68', '#C98A55', 4)
+    for x in (46, 274, 326, 534, 586, 794, 846, 1054):
+        s += Ci(x, 47, 4, '#A86C3E')
+    s += hl(180, 34, 110, 5, 0, 0.55)
+    return s
+
+
+def tray():
+    s = R(14, 30, 1772, 250, 70, '#D7B88C')
+    s += R(10, 16, 1780, 250, 70, '#F6DDB4', '#B5834E', 6)
+    s += line('M60,84 H1740 M60,148 H1740', '#E6C08A', 5)
+    for x, y in ((420, 50), (1180, 50), (800, 116), (1500, 116), (300, 180), (1080, 180)):
+        s += line('M%s,%s v28' % (f(x), f(y)), '#E6C08A', 5)
+    s += rope('M40,226 H1760', 16)
+    for x in (40, 1760):
+        s += Ci(x, 226, 14, GOLD[0], GOLD[1], 5)
+    s += hl(300, 32, 200, 7, 0, 0.6)
+    return s
+
+
+# ================================================================ scenery
+def frond(x, y, a, l, w=22, col=LEAF):
+    """A palm leaf from (x, y); returns (leaf shape, its midrib as a bare subpath)."""
+    r = math.radians(a)
+    tx, ty = x + l * math.cos(r), y + l * math.sin(r)
+    nx, ny = -math.sin(r), math.cos(r)
+    m1 = (x + l * 0.5 * math.cos(r) - nx * w, y + l * 0.5 * math.sin(r) - ny * w - l * 0.12)
+    m2 = (x + l * 0.55 * math.cos(r) + nx * w * 0.5, y + l * 0.55 * math.sin(r) + ny * w * 0.5)
+    d = 'M%s Q%s %s Q%s %s Z' % (pts([(x, y)]), pts([m1]), pts([(tx, ty)]), pts([m2]), pts([(x, y)]))
+    mid = 'M%s Q%s %s' % (pts([(x, y)]), pts([((x + tx) / 2 - nx * w * 0.25, (y + ty) / 2 - ny * w * 0.25 - l * 0.06)]), pts([(tx, ty)]))
+    return P(d, col[0], col[1], 5), mid
+
+
+PALM_FRONDS = ((-170, 150), (-135, 130), (-20, 150), (-50, 128), (-92, 110), (150, 120), (30, 124))
+
+
+def palm(x, y, h, lean, sc=1.0, fronds=PALM_FRONDS):
+    """Palm tree with its foot at (x, y); lean moves the crown sideways."""
+    tx, ty = x + lean, y - h
+    trunk = 'M%s,%s Q%s,%s %s,%s' % (f(x), f(y), f(x + lean * 0.1), f(y - h * 0.55), f(tx), f(ty))
+    s = thick_line(trunk, '#D9A066', WOOD[1], 30 * sc, 5)
+    rings = ''
+    for i in range(1, 8):
+        t = i / 8
+        px = (1 - t) ** 2 * x + 2 * t * (1 - t) * (x + lean * 0.1) + t * t * tx
+        py = (1 - t) ** 2 * y + 2 * t * (1 - t) * (y - h * 0.55) + t * t * ty
+        rings += 'M%s,%s l%s,%s' % (f(px - 13 * sc), f(py), f(26 * sc), f(-4 * sc))
+    s += line(rings, '#B77A44', 4)
+    mids = ''
+    for a, l in fronds:
+        leaf, mid = frond(tx, ty, a, l * sc, 24 * sc, LEAF if a not in (-92, 30) else ('#8EDB7E', '#3F9A55'))
+        s += leaf
+        mids += mid
+    s += line(mids, LEAF[1], 3, ' opacity=".6"')
+    s += Ci(tx - 12 * sc, ty + 14 * sc, 14 * sc, '#A86C3E', WOOD[1], 4) + Ci(tx + 14 * sc, ty + 12 * sc, 14 * sc, '#A86C3E', WOOD[1], 4)
+    s += Ci(tx, ty + 26 * sc, 13 * sc, '#A86C3E', WOOD[1], 4)
+    return s
+
+
+def ship(x, y, sc=1.0):
+    """The friendly party ship, its waterline centred on (x, y)."""
+    s = thick_line('M-40,-40 V-250', '#C98A55', WOOD[1], 10, 5) + thick_line('M70,-40 V-200', '#C98A55', WOOD[1], 10, 5)
+    s += sail(-40, -230, -110, 120) + sail(70, -184, -90, 96)
+    s += P('M-40,-250 L-98,-238 Q-90,-222 -98,-206 Z', CORAL[0], CORAL[1], 5) + anchor_mark(-70, -228, 0.75, '#FFFFFF', 3)
+    s += P('M70,-200 L114,-190 L70,-178 Z', SEA[0], SEA[1], 4)
+    s += line('M-40,-250 L-170,-60 M70,-200 L170,-70', '#9A6A3A', 3)
+    s += R(-176, -94, 84, 50, 12, '#E3AC76', WOOD[1], 5) + R(-160, -82, 18, 16, 6, '#BDF3F5', SEA[1], 3) + R(-132, -82, 18, 16, 6, '#BDF3F5', SEA[1], 3)
+    hull = 'M-190,-74 Q-10,-40 200,-84 L184,-44 Q150,20 90,24 H-120 Q-176,16 -190,-74 Z'
+    s += P(hull, '#E3AC76', WOOD[1], 6)
+    s += P('M-186,-52 Q-10,-14 192,-62 L186,-46 Q-10,2 -182,-34 Z', CORAL[0])
+    s += line('M-190,-74 Q-10,-40 200,-84', '#FFF4E0', 7)
+    s += P(hull, 'none', WOOD[1], 6)
+    for px in (-90, -20, 50, 120):
+        s += Ci(px, -12 - (px + 20) * 0.02, 11, GOLD[0], GOLD[1], 4) + Ci(px, -12 - (px + 20) * 0.02, 6, '#BDF3F5')
+    s += hl(-130, -46, 24, 6, 10, 0.5)
+    # a little smiling face on the bow
+    s += eye(150, -46, 6) + line('M143,-30 q8,6 16,0', DARK, 3.5)
+    return G(s, 'translate(%s %s) scale(%s)' % (f(x), f(y), f(sc)))
+
+
+def pennants(x0, y0, x1, y1, sag, n, size=46):
+    cx, cy = (x0 + x1) / 2, (y0 + y1) / 2 + sag
+    s = rope('M%s,%s Q%s,%s %s,%s' % (f(x0), f(y0), f(cx), f(cy + sag), f(x1), f(y1)), 5)
+    cols = [CORAL, GOLD, SEA, CREAM, ('#FF9E6B', '#C9603A')]
+    for i in range(n):
+        t = (i + 0.5) / n
+        px = (1 - t) ** 2 * x0 + 2 * t * (1 - t) * cx + t * t * x1
+        py = (1 - t) ** 2 * y0 + 2 * t * (1 - t) * (cy + sag) + t * t * y1
+        fc, oc = cols[i % 5]
+        s += P('M%s,%s L%s,%s L%s,%s Z' % (f(px - size / 2), f(py), f(px + size / 2), f(py), f(px), f(py + size * 1.15)), fc, oc, 4.5)
+        if i % 5 == 3:
+            s += anchor_mark(px, py + size * 0.42, size * 0.016, '#C9A27A', 2.5)
+    return s
+
+
+def sun(x, y, r):
+    s = Ci(x, y, r * 1.6, '#FFF6C8', extra=' opacity=".5"')
+    rays = ''
+    for i in range(12):
+        a = math.radians(i * 30 + 15)
+        rays += 'M%s L%s' % (pts([(x + (r + 18) * math.cos(a), y + (r + 18) * math.sin(a))]), pts([(x + (r + 38) * math.cos(a), y + (r + 38) * math.sin(a))]))
+    s += thick_line(rays, '#FFD86B', '#E8A33A', 12, 4)
+    s += Ci(x, y, r, '#FFD86B', '#E8A33A', 6) + hl(x - r * 0.4, y - r * 0.45, r * 0.3, r * 0.16, -35, 0.6)
+    s += eye(x - 28, y - 6, 11) + eye(x + 28, y - 6, 11)
+    s += open_smile(x, y + 22, 40, 12) + cheek(x - 50, y + 18, 13) + cheek(x + 50, y + 18, 13)
+    return s
+
+
+def gull(x, y, s=1.0):
+    return line('M%s,%s q%s,%s %s,0 q%s,%s %s,0' % (f(x - 30 * s), f(y), f(15 * s), f(-16 * s), f(30 * s), f(15 * s), f(-16 * s), f(30 * s)), '#FFFFFF', 8 * s) + \
+        line('M%s,%s q%s,%s %s,0 q%s,%s %s,0' % (f(x - 30 * s), f(y), f(15 * s), f(-16 * s), f(30 * s), f(15 * s), f(-16 * s), f(30 * s)), '#6A8AA6', 3 * s, ' opacity=".5"')
+
+
+def little_waves(items, col='#FFFFFF', op='.7'):
+    return ''.join(line('M%s,%s q%s,%s %s,0 q%s,%s %s,0' % (f(x), f(y), f(12 * k), f(-9 * k), f(24 * k), f(12 * k), f(-9 * k), f(24 * k)), col, 4 * k, ' opacity="%s"' % op)
+                   for x, y, k in items)
+
+
+def open_chest(x, y, sc=1.0):
+    s = P('M-70,-40 L-64,-98 Q0,-122 64,-98 L70,-40 Z', '#D9985E', WOOD[1], 5)
+    for cx, cy in ((-40, -46), (-14, -56), (12, -50), (38, -44), (-26, -34), (24, -32), (0, -40)):
+        s += E(cx, cy, 13, 10, GOLD[0], GOLD[1], 3)
+    s += G(p_gem(), 'translate(-8,-78) scale(0.5)')
+    s += R(-76, -40, 152, 84, 12, WOODL, WOOD[1], 5)
+    s += R(-54, -40, 16, 84, 3, GOLD[0], GOLD[1], 4) + R(38, -40, 16, 84, 3, GOLD[0], GOLD[1], 4)
+    s += R(-14, -30, 28, 30, 7, GOLD[0], GOLD[1], 4) + P(heart_path(0, -15, 12, 10), '#7E4E2C')
+    return G(s, 'translate(%s %s) scale(%s)' % (f(x), f(y), f(sc)))
+
+
+def sky_sea_defs(sid='psky', wid='psea'):
+    return ('<defs><linearGradient id="%s" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#62C9F5"/><stop offset="1" stop-color="#D4F4FF"/></linearGradient>'
+            '<linearGradient id="%s" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#2FC0D0"/><stop offset="1" stop-color="#8AE6DE"/></linearGradient></defs>' % (sid, wid))
+
+
+def backdrop():
+    s = sky_sea_defs()
+    s += '<rect width="2200" height="600" fill="url(#psky)"/>'
+    s += sun(1590, 240, 76)
+    s += cloud(840, 170, 0.9) + cloud(1240, 330, 0.45)
+    s += gull(1020, 200, 1.0) + gull(1090, 240, 0.7) + gull(380, 420, 0.7)
+    # the sea
+    s += '<rect y="560" width="2200" height="300" fill="url(#psea)"/>'
+    s += line('M0,562 H2200', '#1E9AA6', 5)
+    # far island
+    s += P('M1440,566 Q1520,500 1620,508 Q1700,514 1760,566 Z', SAND[0], SAND[1], 5)
+    small = ((-160, 150), (-120, 130), (-20, 150), (-60, 128), (170, 110))
+    s += G(palm(0, 0, 150, -34, 0.5, small), 'translate(1540 530)') + G(palm(0, 0, 110, 26, 0.42, small), 'translate(1650 534)')
+    s += ship(640, 596, 0.9)
+    s += little_waves([(330, 620, 1), (880, 640, 0.8), (1240, 610, 0.7), (1820, 630, 1), (2020, 600, 0.8), (160, 680, 0.9),
+                       (1100, 690, 0.7), (1480, 660, 0.9), (560, 700, 0.8), (1960, 710, 0.9), (80, 600, 0.7)])
+    # shore: foam, wet sand, dry sand
+    s += P('M-10,770 C300,730 700,760 1100,752 C1500,744 1850,720 2210,752 V1010 H-10 Z', '#FFFFFF', '#9BDDE0', 6)
+    s += P('M-10,786 C300,748 700,778 1100,770 C1500,762 1850,740 2210,770 V1010 H-10 Z', '#F5D79A', SAND[1], 5)
+    s += P('M-10,812 C320,780 720,806 1100,800 C1500,794 1860,772 2210,798 V1010 H-10 Z', SAND[0])
+    s += E(1100, 930, 680, 58, SANDL, extra=' opacity=".6"')
+    for x, y in ((700, 930), (880, 850), (1330, 860), (1500, 940), (1050, 960), (260, 960), (1960, 960)):
+        s += Ci(x, y, 4, '#E8C27E') + Ci(x + 14, y + 8, 3, '#E8C27E')
+    mid = ((-170, 150), (-130, 130), (-20, 150), (-60, 128), (150, 120), (30, 124))
+    s += palm(150, 900, 640, 120, 1.25) + palm(330, 930, 440, 60, 0.9, mid)
+    s += palm(2060, 900, 660, -120, 1.25) + palm(1880, 940, 420, -60, 0.85, mid)
+    s += open_chest(470, 900, 1.0)
+    s += G(p_starfish(), 'translate(610 884) rotate(-12 45 45) scale(0.8)') + G(p_shell(), 'translate(1640 880) scale(0.8)')
+    s += pennants(-20, 16, 740, 36, 40, 8, 50) + pennants(740, 36, 1460, 36, 44, 8, 50) + pennants(1460, 36, 2220, 16, 40, 8, 50)
+    return s
+
+
+def tile():
+    w, h = 900, 640
+    s = '<defs><clipPath id="c"><rect x="8" y="8" width="%d" height="%d" rx="56"/></clipPath></defs>' % (w - 16, h - 16)
+    body = sky_sea_defs('tsky', 'tsea')
+    body += '<rect width="%d" height="%d" fill="url(#tsky)"/>' % (w, 360)
+    body += G(sun(0, 0, 80), 'translate(770 110) scale(0.62)')
+    body += G(cloud(0, 0, 1), 'translate(380 80) scale(0.45)')
+    body += '<rect y="330" width="%d" height="200" fill="url(#tsea)"/>' % w + line('M0,332 H900', '#1E9AA6', 5)
+    body += ship(560, 356, 0.55)
+    body += little_waves([(60, 380, 0.8), (380, 400, 0.7), (760, 390, 0.8), (240, 440, 0.6), (820, 450, 0.6)])
+    body += P('M0,470 C200,450 500,470 900,456 V640 H0 Z', '#FFFFFF', '#9BDDE0', 5)
+    body += P('M0,482 C200,462 500,482 900,468 V640 H0 Z', SAND[0], SAND[1], 5)
+    body += G(palm(0, 0, 420, 80, 0.85), 'translate(40 600)')
+    body += G(balloon('pink'), 'translate(150 150) rotate(-8 75 140) scale(0.8)') + G(balloon('blue'), 'translate(215 200) rotate(6 75 140) scale(0.7)')
+    body += G(balloon('yellow'), 'translate(700 190) rotate(8 75 140) scale(0.8)')
+    body += G(table(), 'translate(220 414) scale(0.42)')
+    body += G(cake_chest(True), 'translate(320 290) scale(0.82)')
+    body += G(p_starfish(), 'translate(150 556) rotate(-10 45 45) scale(0.7)') + G(p_shell(), 'translate(730 540) scale(0.7)')
+    s += G(body, extra=' clip-path="url(#c)"')
+    s += R(8, 8, w - 16, h - 16, 56, 'none', SEA[1], 8)
+    return s
+
+
+PGLYPHS = dict(GLYPHS)
+PGLYPHS['P'] = (0.9, 'M0,0 V-1.5 H0.42 C0.76,-1.5 0.9,-1.3 0.9,-1.08 C0.9,-0.84 0.74,-0.66 0.42,-0.66 H0', [])
+
+
+def word(text, x, y, scale, colours, tilt=4.0, bounce=0.06, shadow_col='#1E6E7A'):
+    """Bubble letters centred on x with the baseline at y, in the house letter style."""
+    total = sum(PGLYPHS[ch][0] + SW + 2 * OW for ch in text) + GAP * (len(text) - 1)
+    cx = x - total * scale / 2
+    layers = {'shadow': '', 'out': '', 'fill': '', 'hl': ''}
+    for i, ch in enumerate(text):
+        gw, d, dots = PGLYPHS[ch]
+        ox = cx + (SW / 2 + OW) * scale
+        oy = y + (bounce if i % 2 else -bounce) * scale
+        a = tilt if i % 2 else -tilt
+        tr = 'translate(%s %s) rotate(%s %s %s) scale(%s)' % (f(ox), f(oy), f(a), f(gw / 2 * scale), f(-0.5 * scale), f(scale))
+        fc, oc = colours[i % len(colours)]
+
+        def dot_marks(r, col):
+            return ''.join('<circle cx="%s" cy="%s" r="%s" fill="%s"/>' % (dx, dy, r, col) for dx, dy in dots)
+        layers['shadow'] += '<g transform="translate(0 %s)"><g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/>%s</g></g>' % (
+            f(0.12 * scale), tr, d, shadow_col, SW + 2 * OW, dot_marks(SW / 2 + OW + 0.02, shadow_col))
+        layers['out'] += '<g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/>%s</g>' % (
+            tr, d, oc, SW + 2 * OW, dot_marks(SW / 2 + OW + 0.02, oc))
+        layers['fill'] += '<g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/>%s</g>' % (
+            tr, d, fc, SW, dot_marks(SW / 2 + 0.02, fc))
+        layers['hl'] += '<g transform="%s"><path d="%s" fill="none" stroke="#FFFFFF" stroke-width="0.1" opacity=".55" stroke-dasharray="0.16 100"/></g>' % (tr, d)
+        cx += (gw + SW + 2 * OW + GAP) * scale
+    return ('<g opacity=".35">%s</g>' % layers['shadow']) + layers['out'] + layers['fill'] + layers['hl']
+
+
+def name():
+    cols = [('#FF7A6B', '#B8403A'), ('#FFC940', '#B8861E'), ('#2FC6CF', '#167F8A')]
+    return (word('Pirate', 340, 125, 56, cols, tilt=4, bounce=0.05) +
+            sparkle(24, 40, 16, '#FFE066') + sparkle(656, 36, 13, '#FFE066') + sparkle(640, 132, 10, '#FFFFFF', '#1E9AA6'))
+
+
 # ================================================================ candle
 def candle():
     s = R(9, 24, 26, 102, 8, '#FFFFFF')
@@ -752,6 +1043,15 @@ def run(reg):
     for n, fn in (('ship', toy_ship), ('spyglass', toy_spyglass), ('hat', toy_hat), ('bucket', toy_bucket),
                   ('whale', toy_whale), ('lighthouse', toy_lighthouse), ('sandcastle', toy_sandcastle), ('seahorse', toy_seahorse)):
         save(OUT, 'pirate_toy_' + n, 400, 400, fn(), reg)
+    save(OUT, 'pirate_prize_box', 300, 300, chest_body(), reg)
+    save(OUT, 'pirate_prize_box_lid', 300, 300, chest_lid(), reg)
+    save_vb('pirate_prize_box_body', 0, 120, 300, 180, chest_body(), reg)
+    save_vb('pirate_prize_box_top', 0, 30, 300, 360, chest_lid(), reg)
+    save(OUT, 'pirate_table', 1100, 340, table(), reg)
+    save(OUT, 'pirate_tray', 1800, 290, tray(), reg)
+    save(OUT, 'pirate_backdrop', 2200, 1000, backdrop(), reg)
+    save(OUT, 'pirate_tile', 900, 640, tile(), reg)
+    save(OUT, 'pirate_name', 680, 160, name(), reg)
     save(OUT, 'pirate_present_coral', 200, 200, present(CORAL, GOLD, 'dots'), reg)
     save(OUT, 'pirate_present_sea', 200, 200, present(SEA, CORAL, 'waves'), reg)
     save(OUT, 'pirate_present_gold', 200, 200, present(GOLD, SEA, 'stars'), reg)

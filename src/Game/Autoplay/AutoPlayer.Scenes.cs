@@ -234,7 +234,8 @@ public sealed partial class AutoPlayer
             if (!offer.Met || sc.CurrentStage != 1) yield break;
 
             var piece = sc.OfferedPieces[random.Next(sc.OfferedPieces.Count)];
-            yield return WaitSteady(() => piece.Exists() ? piece.LocalScale.X : 0f, 3.0);
+            // A piece still growing in, or flying home from a missed drop, is left to settle first.
+            yield return WaitSteady(() => piece.Exists() ? piece.LocalScale.X + piece.Position.X + piece.Position.Y : 0f, 3.0);
             yield return Think(0.3, 0.9);
             if (!piece.Exists() || sc.CurrentStage != 1) continue;
 

@@ -1,5 +1,12 @@
 namespace Platform;
 
+/// <summary>What a sound is, for the game's switches (<see cref="AudioSystem.MusicEnabled"/>, <see cref="AudioSystem.SoundsEnabled"/>).</summary>
+public enum AudioCategory
+{
+    Effect = 0,
+    Music = 1,
+}
+
 /// <summary>
 /// Plays a clip and one-shots at its node. Volume, pitch, mute and loop apply to everything the
 /// source plays, also to sounds already playing; changes made during a frame reach the device at
@@ -10,6 +17,9 @@ namespace Platform;
 /// on). <see cref="Stop"/>, deactivating the node, disabling the source or destroying it stops
 /// everything it plays. <see cref="IsPlaying"/> is about the clip started by <see cref="Play"/>,
 /// not about one-shots.
+/// A switched-off category silences without stopping: the clip goes on at volume 0, so music
+/// switched back on carries on where it is; one-shots are effects, and none starts while
+/// effects are off.
 /// </remarks>
 public sealed class AudioSource : Component
 {
@@ -22,6 +32,8 @@ public sealed class AudioSource : Component
     public bool Mute;
     /// <summary>Plays <see cref="Clip"/> at start-up.</summary>
     public bool PlayOnAwake = true;
+    /// <summary>What the clip started by <see cref="Play"/> counts as; one-shots are always effects.</summary>
+    public AudioCategory Category = AudioCategory.Effect;
 
     private readonly List<(int voice, float scale)> oneShots = new();
     private int voice;
@@ -29,6 +41,7 @@ public sealed class AudioSource : Component
     private bool playing;
     private double startedAt;
     private float sentVolume = float.NaN;
+    private float sentOneShotVolume = float.NaN;
     private float sentPitch = float.NaN;
     private bool? sentLoop;
 
@@ -50,8 +63,13 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Volume as the device gets it: own volume, mute and the game's master volume.</summary>
-    public float EffectiveVolume => Mute ? 0f : Clamp01(Volume) * Audio.MasterVolume;
+    /// <summary>Volume of the clip as the device gets it: own volume, mute, its category's switch and the game's master volume.</summary>
+    public float EffectiveVolume => Audio.IsEnabled(Category) ? OwnVolume : 0f;
+
+    /// <summary>Volume of the one-shots before their scale: like <see cref="EffectiveVolume"/>, under the effects switch.</summary>
+    private float OneShotVolume => Audio.SoundsEnabled ? OwnVolume : 0f;
+
+    private float OwnVolume => Mute ? 0f : Clamp01(Volume) * Audio.MasterVolume;
 
     /// <summary>Pitch as the device gets it; odd values are absorbed (not a number: 1, others kept in 0.01..10).</summary>
     public float EffectivePitch => float.IsNaN(Pitch) ? 1f : Math.Clamp(Pitch, 0.01f, 10f);
@@ -86,13 +104,17 @@ public sealed class AudioSource : Component
         playing = false;
     }
 
-    /// <summary>Plays <paramref name="clip"/> once on top of whatever plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    /// <summary>
+    /// Plays <paramref name="clip"/> once on top of whatever plays, at the source's volume times
+    /// <paramref name="volumeScale"/>; nothing plays while effects are switched off.
+    /// </summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || !CanPlay("play a one-shot")) return;
+        if (!Audio.SoundsEnabled) return;
         Sync();
         var scale = float.IsNaN(volumeScale) ? 1f : Math.Max(0f, volumeScale);
-        var v = Audio.PlayOneShot(clip, Clamp01(EffectiveVolume * scale), EffectivePitch);
+        var v = Audio.PlayOneShot(clip, Clamp01(OneShotVolume * scale), EffectivePitch);
         if (v != 0) oneShots.Add((v, scale));
     }
 
@@ -136,7 +158,12 @@ public sealed class AudioSource : Component
         {
             sentVolume = volume;
             if (voice != 0) Audio.SetVolume(voice, volume);
-            foreach (var (v, scale) in oneShots) Audio.SetVolume(v, Clamp01(volume * scale));
+        }
+        var oneShotVolume = OneShotVolume;
+        if (oneShotVolume != sentOneShotVolume)
+        {
+            sentOneShotVolume = oneShotVolume;
+            foreach (var (v, scale) in oneShots) Audio.SetVolume(v, Clamp01(oneShotVolume * scale));
         }
         var pitch = EffectivePitch;
         if (pitch != sentPitch)

@@ -41,6 +41,20 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>
+    /// The switch for music: off, every clip of the <see cref="AudioCategory.Music"/> category
+    /// plays on at volume 0. Playing sounds follow at the frame's end.
+    /// </summary>
+    public bool MusicEnabled { get; set; } = true;
+
+    /// <summary>
+    /// The switch for effects: off, no one-shot starts, the ones playing and every clip of the
+    /// <see cref="AudioCategory.Effect"/> category go to volume 0. Playing sounds follow at the frame's end.
+    /// </summary>
+    public bool SoundsEnabled { get; set; } = true;
+
+    public bool IsEnabled(AudioCategory category) => category == AudioCategory.Music ? MusicEnabled : SoundsEnabled;
+
     internal void Register(AudioSource source) => sources.Add(source);
 
     internal void Unregister(AudioSource source) => sources.Remove(source);

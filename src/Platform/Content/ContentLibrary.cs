@@ -134,6 +134,8 @@ public sealed class ContentLibrary
         var display = ContentPaths.Display(RealRoot, full);
         if (!File.Exists(full)) throw new ContentException(display, "", number >= 0 ? $"file of scene {number} is missing" : "file is missing");
         var scene = ContentReader.ReadScene(this, display, full, number, progress);
+        // Listed here, on the thread that reads, so the game thread never walks the scene for it.
+        _ = scene.Sprites;
         progress?.Invoke(1f);
         return scene;
     }

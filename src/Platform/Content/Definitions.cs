@@ -26,6 +26,52 @@ public sealed class PreparedScene
     /// <summary>Nodes the scene puts into the game (templates not counted).</summary>
     public int NodeCount => Scope.Roots.Sum(r => r.CountTree());
 
+    private IReadOnlyList<Sprite>? sprites;
+
+    /// <summary>
+    /// Every sprite the scene names, each once: on its nodes, in its templates and in the shared
+    /// templates it refers to, in scene order. A renderer can make their pictures before the
+    /// scene comes in; sprites that code picks by name at run time are not among them.
+    /// </summary>
+    public IReadOnlyList<Sprite> Sprites => sprites ??= CollectSprites(Scope);
+
+    private static List<Sprite> CollectSprites(NodeScope scope)
+    {
+        var found = new List<Sprite>();
+        var seenSprites = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var seenNodes = new HashSet<NodeDef>(ReferenceEqualityComparer.Instance);
+        var nodes = new Queue<NodeDef>(scope.Roots);
+        var plans = new Stack<ValuePlan>();
+        while (nodes.TryDequeue(out var node))
+        {
+            if (!seenNodes.Add(node)) continue;
+            foreach (var component in node.Components)
+            {
+                foreach (var field in component.Fields) plans.Push(field.Plan);
+                while (plans.TryPop(out var plan))
+                {
+                    switch (plan)
+                    {
+                        case ConstPlan { Value: Sprite sprite }:
+                            if (seenSprites.Add(sprite)) found.Add(sprite);
+                            break;
+                        case NodeRefPlan reference:
+                            nodes.Enqueue(reference.Target.RootOfTree());
+                            break;
+                        case TemplateRefPlan template:
+                            nodes.Enqueue(template.Root);
+                            break;
+                        default:
+                            foreach (var part in plan.Parts.Reverse()) plans.Push(part);
+                            break;
+                    }
+                }
+            }
+            foreach (var child in node.Children) nodes.Enqueue(child);
+        }
+        return found;
+    }
+
     public override string ToString() => $"scene {Number} '{Name}' ({File})";
 }
 

@@ -14,6 +14,8 @@ internal abstract class ValuePlan
     public abstract object? Make(BuildContext ctx);
     /// <summary>The same plan with node references moved onto copies (for template instances).</summary>
     public abstract ValuePlan Remap(Func<NodeDef, NodeDef> remap);
+    /// <summary>The plans this one is made of: items, fields, binding targets and arguments.</summary>
+    public virtual IEnumerable<ValuePlan> Parts => [];
 }
 
 /// <summary>An immutable value (number, string, vector, colour, sprite, clip, material).</summary>
@@ -38,6 +40,8 @@ internal sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan
 
     public override ValuePlan Remap(Func<NodeDef, NodeDef> remap)
         => HasReferences ? new ArrayPlan(elementType, items.Select(i => i.Remap(remap)).ToArray()) : this;
+
+    public override IEnumerable<ValuePlan> Parts => items;
 }
 
 internal sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
@@ -53,6 +57,8 @@ internal sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
 
     public override ValuePlan Remap(Func<NodeDef, NodeDef> remap)
         => HasReferences ? new ListPlan(listType, items.Select(i => i.Remap(remap)).ToArray()) : this;
+
+    public override IEnumerable<ValuePlan> Parts => items;
 }
 
 /// <summary>A plain data class or struct with public fields, made fresh for every use.</summary>
@@ -69,6 +75,8 @@ internal sealed class ObjectPlan(Type type, (FieldInfo field, ValuePlan plan)[] 
 
     public override ValuePlan Remap(Func<NodeDef, NodeDef> remap)
         => HasReferences ? new ObjectPlan(type, fields.Select(f => (f.field, f.plan.Remap(remap))).ToArray()) : this;
+
+    public override IEnumerable<ValuePlan> Parts => fields.Select(f => f.plan);
 }
 
 internal sealed class NodeRefPlan(NodeDef target) : ValuePlan
@@ -99,6 +107,8 @@ internal sealed class ComponentRefPlan(ValuePlan node, Type componentType) : Val
     }
 
     public override ValuePlan Remap(Func<NodeDef, NodeDef> remap) => new ComponentRefPlan(node.Remap(remap), componentType);
+
+    public override IEnumerable<ValuePlan> Parts => [node];
 }
 
 internal sealed record BindingPlan(ValuePlan Target, Type? Component, MethodInfo Method, ValuePlan[] Arguments)
@@ -130,4 +140,6 @@ internal sealed class EventPlan(BindingPlan[] bindings) : ValuePlan
     }
 
     public override ValuePlan Remap(Func<NodeDef, NodeDef> remap) => new EventPlan(bindings.Select(b => b.Remap(remap)).ToArray());
+
+    public override IEnumerable<ValuePlan> Parts => bindings.SelectMany(b => b.Arguments.Prepend(b.Target));
 }

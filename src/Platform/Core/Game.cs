@@ -20,6 +20,14 @@ public sealed class GameOptions
 public interface IRenderer
 {
     void Render(Game game);
+
+    /// <summary>
+    /// Asked at frame step 7 for a scene that has been read and waits to come in, every frame
+    /// until it does (also while its activation is held back): start making what drawing it
+    /// needs, off the game thread, and answer true once its first frame can be drawn whole.
+    /// The scene comes in only then, so the running scene goes on meanwhile.
+    /// </summary>
+    bool PrepareScene(PreparedScene scene) => true;
 }
 
 /// <summary>

@@ -12,10 +12,22 @@ public interface ILogSink
 /// <summary>Diagnostic log of one game instance. Lines go to every sink; none is shown to the player.</summary>
 public sealed class Log
 {
+    /// <summary>Lines kept for the first sink when they come before it (the game's services speak while it is made).</summary>
+    public const int MaxEarlyLines = 100;
+
     private readonly List<ILogSink> sinks = new();
+    private readonly List<LogEntry> early = new();
     private readonly object gate = new();
 
-    public void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
+    public void AddSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks.Add(sink);
+            foreach (var entry in early) sink.Write(entry);
+            early.Clear();
+        }
+    }
     public void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -28,6 +40,11 @@ public sealed class Log
         var entry = new LogEntry(level, message);
         lock (gate)
         {
+            if (sinks.Count == 0)
+            {
+                if (early.Count < MaxEarlyLines) early.Add(entry);
+                return;
+            }
             foreach (var sink in sinks) sink.Write(entry);
         }
     }

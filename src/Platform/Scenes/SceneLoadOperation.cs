@@ -10,8 +10,9 @@ public readonly record struct SceneInfo(int Number, string Name)
 
 /// <summary>
 /// A scene load in progress. Reading and checking the scene runs on a worker thread
-/// (progress 0 to 0.9); the new scene replaces the old one at frame step 7 once that is done
-/// and <see cref="AllowSceneActivation"/> is true (progress 1, <see cref="IsDone"/>).
+/// (progress 0 to 0.9); the new scene replaces the old one at frame step 7 once that is done,
+/// <see cref="AllowSceneActivation"/> is true and the renderer has what the scene's first frame
+/// needs (progress 1, <see cref="IsDone"/>).
 /// </summary>
 public sealed class SceneLoadOperation
 {
@@ -51,8 +52,14 @@ public sealed class SceneLoadOperation
 
     internal Task<PreparedScene>? Preparation { get; set; }
     internal Action<Game>? CodeBuild { get; init; }
+    /// <summary>Let in, read, and held back at least once because the renderer was not ready.</summary>
+    internal bool WaitingForRenderer { get; set; }
 
-    internal bool IsPrepared => CodeBuild is not null || Preparation is { IsCompleted: true };
+    /// <summary>Reading has ended, either way (a scene built in code has nothing to read).</summary>
+    public bool IsPrepared => CodeBuild is not null || Preparation is { IsCompleted: true };
+
+    /// <summary>The scene as read, once reading has succeeded; null before, on failure and for scenes built in code.</summary>
+    public PreparedScene? Prepared => Preparation is { IsCompletedSuccessfully: true } done ? done.Result : null;
 
     internal void SetProgress(float value) => Volatile.Write(ref progress, Math.Clamp(value, 0f, 1f));
 

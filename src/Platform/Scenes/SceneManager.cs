@@ -6,7 +6,8 @@ namespace Platform;
 /// <remarks>
 /// A load never replaces the scene in the middle of a frame: the new scene comes in at frame
 /// step 7 (after the deferred destruction), in the frame the load was asked for, or in the next
-/// frame when asked between frames. At that point every scene node is destroyed at once (their
+/// frame when asked between frames; with a renderer that is still making the scene's pictures
+/// (<see cref="IRenderer.PrepareScene"/>), at the first step 7 after they are done. At that point every scene node is destroyed at once (their
 /// routines stop) except the trees kept across scenes, the new scene's roots are added, and
 /// <see cref="ActiveSceneChanged"/> is raised. The new components start in scene order in the
 /// following frame. A scene that fails to read or build is not added at all; the previous one stays.
@@ -92,6 +93,7 @@ public sealed class SceneManager
     public SceneLoadOperation Load(int number)
     {
         if (codeScenes.TryGetValue(number, out var code)) return LoadFromCode(code.name, code.build, number);
+        if (Waiting(number) is { } same) return same;
         var library = RequireContent(number);
         var prepared = library.PrepareScene(number);
         var op = new SceneLoadOperation(number, prepared.Name) { Preparation = Task.FromResult(prepared) };
@@ -108,6 +110,7 @@ public sealed class SceneManager
     public SceneLoadOperation LoadAsync(int number)
     {
         if (codeScenes.TryGetValue(number, out var code)) return LoadFromCode(code.name, code.build, number);
+        if (Waiting(number) is { } same) return same;
         var op = new SceneLoadOperation(number, "");
         var library = Content;
         if (library is null)
@@ -144,6 +147,13 @@ public sealed class SceneManager
         return template;
     }
 
+    /// <summary>
+    /// The last queued load when it is of this scene, let in and only waiting for the renderer:
+    /// a tile tapped again while its scene's pictures are made must not read the scene again.
+    /// </summary>
+    private SceneLoadOperation? Waiting(int number)
+        => queue.Count > 0 && queue[^1] is { WaitingForRenderer: true, AllowSceneActivation: true } last && last.SceneNumber == number ? last : null;
+
     private ContentLibrary RequireContent(int number) => Content ?? throw NoContent(number);
 
     private static ContentException NoContent(int number)
@@ -154,11 +164,19 @@ public sealed class SceneManager
     internal void ProcessActivation()
     {
         if (queue.Count == 0) return;
+        // Loads come in in the order they were asked for: one that is let in but not ready
+        // (still being read, or its pictures still being made) holds back the ones after it.
+        var blocked = false;
         foreach (var op in queue.ToArray())
         {
             if (op.Preparation is { IsCompleted: false } running)
             {
-                if (!op.AllowSceneActivation || !WaitForPreparation) continue;
+                if (!op.AllowSceneActivation || blocked) continue;
+                if (!WaitForPreparation)
+                {
+                    blocked = true;
+                    continue;
+                }
                 try { running.Wait(); }
                 catch (AggregateException) { /* looked at below */ }
             }
@@ -168,10 +186,35 @@ public sealed class SceneManager
                 Fail(op, AsContentError(op));
                 continue;
             }
+            var ready = RendererReady(op);
             if (!op.AllowSceneActivation) continue;
+            if (blocked || !ready)
+            {
+                op.WaitingForRenderer |= !ready;
+                blocked = true;
+                continue;
+            }
             queue.Remove(op);
             if (op.CodeBuild is not null) ActivateCode(op);
             else ActivateContent(op);
+        }
+    }
+
+    private bool rendererFailed;
+
+    /// <summary>True when the renderer can draw the read scene; a renderer that throws never keeps a scene out.</summary>
+    private bool RendererReady(SceneLoadOperation op)
+    {
+        if (op.Prepared is not { } prepared || Game.Renderer is not { } renderer || rendererFailed) return true;
+        try
+        {
+            return renderer.PrepareScene(prepared);
+        }
+        catch (Exception ex)
+        {
+            rendererFailed = true;
+            Game.Log.Error($"the renderer failed to prepare {op.Scene} ({ex.GetType().Name}: {ex.Message}); scenes now come in without waiting for their pictures");
+            return true;
         }
     }
 

@@ -3,6 +3,7 @@ using Game.Celebration;
 using Game.Preparation;
 using Game.Shell;
 using Platform;
+using Xunit.Abstractions;
 
 namespace Game.Tests.EndToEnd;
 
@@ -12,10 +13,10 @@ namespace Game.Tests.EndToEnd;
 /// the menu opening on the next theme, round and round. What the player did is checked against
 /// the game's own state, never taken from the player's word.
 /// </summary>
-public sealed class FullLoopTests
+public sealed class FullLoopTests(ITestOutputHelper output)
 {
     private const int Seed = 2024;
-    private const int FullLoops = 2;
+    private const int FullLoops = 3;
     private const double TitleSeconds = 14;
     private const double MenuSeconds = 15;
     private const double StageSeconds = 60;
@@ -32,9 +33,9 @@ public sealed class FullLoopTests
     /// <summary>A game on the real content with the player attached, stepped one frame at a time under watch.</summary>
     private sealed class Play
     {
-        public Play(int seed)
+        public Play(int seed, int width, int height)
         {
-            Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = seed, ScreenWidth = 1280, ScreenHeight = 720 });
+            Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = seed, ScreenWidth = width, ScreenHeight = height });
             Host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(ScreenController).Assembly);
             Player = AutoPlayer.Attach(Host, seed);
             var load = Host.Game.Scenes.Load(0);
@@ -77,19 +78,49 @@ public sealed class FullLoopTests
         => game.FindComponent<MenuController>() is { } m && m.gameThemes.Length > 0 && m.scrollTransform.Exists()
            && m.scrollTransform.ChildCount >= m.gameThemes.Length;
 
+    /// <summary>What the same point of every loop found: the first frames of the title and of the menu.</summary>
+    private sealed record Counts(List<int> NodesAtTitle, List<int> RoutinesAtTitle, List<int> NodesAtMenu, List<int> RoutinesAtMenu);
+
     [Fact]
     public void EveryThemeIsPlayedThroughAndTheMenuMovesOnToTheNextRoundAndRound()
     {
-        var play = new Play(Seed);
+        var play = new Play(Seed, 1280, 720);
+        var counts = PlayLoops(play, FullLoops);
+        output.WriteLine($"{play.Player}; {play.Game.Time.FrameCount} frames, {play.Game.Time.TimeAsDouble:0} s of game time");
+        output.WriteLine($"at the title: nodes {string.Join(", ", counts.NodesAtTitle)}; routines {string.Join(", ", counts.RoutinesAtTitle)}");
+        output.WriteLine($"at the menu: nodes {string.Join(", ", counts.NodesAtMenu)}; routines {string.Join(", ", counts.RoutinesAtMenu)}");
+
+        // The same point of every loop finds the game no bigger than the loop before. The first
+        // loop is left out: what lives across scenes (the back button's controller) is born in it.
+        AssertNoGrowth("nodes at the title", counts.NodesAtTitle);
+        AssertNoGrowth("routines at the title", counts.RoutinesAtTitle);
+        AssertNoGrowth("nodes at the menu", counts.NodesAtMenu);
+        AssertNoGrowth("routines at the menu", counts.RoutinesAtMenu);
+    }
+
+    /// <summary>4:3, 21:9 and a portrait phone: everything the player taps is reachable on every screen shape.</summary>
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(2520, 1080)]
+    [InlineData(1080, 2340)]
+    public void OneRoundOnOtherScreenShapes(int width, int height)
+    {
+        var play = new Play(Seed + width, width, height);
+        PlayLoops(play, 1);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="loops"/> passes over every theme the menu lists and ends on the menu
+    /// after the last one, which must open on the first theme again.
+    /// </summary>
+    private static Counts PlayLoops(Play play, int loops)
+    {
         var game = play.Game;
         var prefs = game.Prefs;
-        var nodesAtMenu = new List<int>();
-        var routinesAtMenu = new List<int>();
-        var nodesAtTitle = new List<int>();
-        var routinesAtTitle = new List<int>();
+        var counts = new Counts([], [], [], []);
         var themes = 0;
 
-        for (var loop = 0; loop <= FullLoops; loop++)
+        for (var loop = 0; loop <= loops; loop++)
         {
             for (var k = 0; k == 0 || k < themes; k++)
             {
@@ -97,8 +128,10 @@ public sealed class FullLoopTests
                 play.Until($"the title ({where})", () => play.Scene == 0 && game.FindComponent<TitleScreen>() is not null, 10);
                 if (k == 0)
                 {
-                    nodesAtTitle.Add(game.NodeCount);
-                    routinesAtTitle.Add(game.Routines.RunningCount);
+                    // A second in, the friends wait off screen and the name's first wait is pending.
+                    play.Host.StepSeconds(1f);
+                    counts.NodesAtTitle.Add(game.NodeCount);
+                    counts.RoutinesAtTitle.Add(game.Routines.RunningCount);
                 }
 
                 play.Until($"the menu ({where})", () => play.Scene == 1 && MenuReady(game), TitleSeconds);
@@ -109,10 +142,10 @@ public sealed class FullLoopTests
                 Assert.False(prefs.HasKey(MenuController.PosKey), $"{where}: the menu keeps its stored place after restoring it");
                 if (k == 0)
                 {
-                    nodesAtMenu.Add(game.NodeCount);
-                    routinesAtMenu.Add(game.Routines.RunningCount);
+                    counts.NodesAtMenu.Add(game.NodeCount);
+                    counts.RoutinesAtMenu.Add(game.Routines.RunningCount);
                 }
-                if (loop == FullLoops) break;
+                if (loop == loops) break;
 
                 var scene = menu.gameThemes[k].sceneNumber;
                 play.Until($"theme {k}'s scene {scene} ({where})", () => play.Scene == scene, MenuSeconds);
@@ -121,19 +154,18 @@ public sealed class FullLoopTests
             }
         }
 
-        Assert.True(play.Player.ThemesCompleted == FullLoops * themes, play.Player.ToString());
-        Assert.Equal(FullLoops, play.Player.Loops);
-        Assert.Equal(FullLoops * themes * 4, play.Player.StagesAdvanced);
+        var player = play.Player;
+        Assert.True(player.ThemesCompleted == loops * themes, player.ToString());
+        Assert.Equal(loops, player.Loops);
+        Assert.Equal(loops * themes * 4, player.StagesAdvanced);
         Assert.Empty(play.Host.Errors);
+        return counts;
+    }
 
-        // The same point of every loop finds the game no bigger than the loop before.
-        for (var i = 1; i <= FullLoops; i++)
-        {
-            Assert.True(nodesAtMenu[i] <= nodesAtMenu[i - 1], $"nodes at the menu grow from loop to loop: {string.Join(", ", nodesAtMenu)}");
-            Assert.True(routinesAtMenu[i] <= routinesAtMenu[i - 1], $"routines at the menu grow from loop to loop: {string.Join(", ", routinesAtMenu)}");
-            Assert.True(nodesAtTitle[i] <= nodesAtTitle[i - 1], $"nodes at the title grow from loop to loop: {string.Join(", ", nodesAtTitle)}");
-            Assert.True(routinesAtTitle[i] <= routinesAtTitle[i - 1], $"routines at the title grow from loop to loop: {string.Join(", ", routinesAtTitle)}");
-        }
+    private static void AssertNoGrowth(string what, List<int> perLoop)
+    {
+        for (var i = 2; i < perLoop.Count; i++)
+            Assert.True(perLoop[i] <= perLoop[1], $"{what} grow from loop to loop: {string.Join(", ", perLoop)}");
     }
 
     /// <summary>The four stages, each within its time, the three shows and the way home.</summary>

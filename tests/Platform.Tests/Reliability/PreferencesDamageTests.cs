@@ -220,6 +220,9 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
         Assert.True(bad.Length == 0, "nodes without a real position: " + string.Join(", ", bad));
     }
 
+    // The hosts here keep the device id in memory too, which says so in a line of its own.
+    private static bool IsDeviceIdNotice(string message) => message.StartsWith("device id is for this run only: ", StringComparison.Ordinal);
+
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static TheoryData<string> Unwritable => new() { "unset HOME", "a folder under a regular file", "a folder that cannot be made", "a folder that takes no files" };
@@ -245,7 +248,7 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
         Assert.Equal(18, host.Game.Time.FrameCount);
         Assert.Equal(6, host.Game.Prefs.GetInt(Play.RoundKey));
         Assert.Empty(host.Errors);
-        var warning = Assert.Single(host.Log.Entries);
+        var warning = Assert.Single(host.Log.Entries, e => !IsDeviceIdNotice(e.Message));
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.StartsWith("preferences will not be saved: ", warning.Message);
         Assert.Equal("x", File.ReadAllText(blocker));
@@ -288,7 +291,7 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
         Assert.True(process.ExitCode == 0, shown);
         Assert.Contains(good ? "read generation 7" : "read generation 0", lines);
         Assert.Contains("played 12 frames; round 4", lines);
-        var logLines = lines.Where(l => l.StartsWith("log ", StringComparison.Ordinal)).ToArray();
+        var logLines = lines.Where(l => l.StartsWith("log ", StringComparison.Ordinal) && !IsDeviceIdNotice(l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..])).ToArray();
         var warning = Assert.Single(logLines);
         Assert.StartsWith("log Warning: ", warning);
         Assert.Contains(good ? "will not be saved" : "could not be moved aside", warning);
