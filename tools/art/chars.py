@@ -16,7 +16,7 @@ def thick_line(d, fill, out, w, ow=5):
     return line(d, out, w + ow * 2) + line(d, fill, w)
 
 
-def legs_body(cx, body_c, belly_c, by=268, brx=70, bry=56, feet_c=None, fy=318):
+def legs_body(cx, body_c, belly_c, by=268, brx=70, bry=56, feet_c=None, fy=312):
     fc = feet_c or body_c
     s = E(cx - 32, fy, 28, 15, fc[0], fc[1]) + E(cx + 32, fy, 28, 15, fc[0], fc[1])
     s += E(cx, by, brx, bry, body_c[0], body_c[1])

@@ -84,7 +84,7 @@ def p_coconut():
     s += leaf(44, 18, -150, 26, 8, LEAF, 3, False) + leaf(46, 18, -30, 28, 9, LEAFL, 3, False)
     s += Ci(45, 17, 5, HIBI[0], HIBI[1], 3)
     s += mini_face(45, 52)
-    return s
+    return G(s, 'translate(0,2)')
 
 
 def p_hibiscus():
@@ -134,7 +134,7 @@ def p_butterfly():
     s += Ci(45, 28, 10, '#A98BD0', '#5E4470', 3.5)
     s += eye(41, 28, 2.6) + eye(49, 28, 2.6)
     s += smile(45, 33, 5, 2.5, 2)
-    return s
+    return G(s, 'translate(45,46) scale(0.93) translate(-45,-46)')
 
 
 def p_paw():
@@ -164,7 +164,7 @@ PIECES = [('banana', p_banana), ('coconut', p_coconut), ('hibiscus', p_hibiscus)
 
 
 def deco(fn):
-    return cream_dollop(45, 72, 0.95) + G(fn(), 'translate(8,-3) scale(0.82)')
+    return cream_dollop(45, 72, 0.95) + G(fn(), 'translate(8,0) scale(0.82)')
 
 
 # ================================================================ cakes
@@ -238,12 +238,10 @@ def cake_pineapple(decorated):
         x = cx + i * 30
         grid += line('M%s L%s' % (pp(x - 120, 110), pp(x + 120, 350)), '#E09A2E', 4)
         grid += line('M%s L%s' % (pp(x + 120, 110), pp(x - 120, 350)), '#E09A2E', 4)
-    s += '<defs>%s</defs>' % inner + G(grid, extra=' clip-path="url(#pb)"')
     for row in range(7):
-        y = 150 + row * 30 - 15
         for k in range(-4, 5):
-            x = cx + k * 30 + (15 if row % 2 else 0)
-            s += Ci(x, y + 15, 3.2, '#B8741E', extra=' clip-path="url(#pb)"')
+            grid += Ci(cx + k * 30 + (15 if row % 2 else 0), 150 + row * 30, 3.2, '#B8741E')
+    s += '<defs>%s</defs>' % inner + G(grid, extra=' clip-path="url(#pb)"')
     s += P(body, 'none', '#C98B2B')
     s += hl(cx - 60, 196, 12, 34, 10, 0.4)
     if decorated:
@@ -270,7 +268,7 @@ def leaf_rim(cx, y, rx, ry, n, cols=(LEAF, LEAFL, LEAFD)):
 
 def cake_tiers(decorated):
     cx = 160
-    s = leaf_plate(cx, 306, 140, 24)
+    s = leaf_plate(cx, 306, 132, 24)
     tiers = ((212, 290, 124, 30, TURQ, ('#C8F5F0', '#3AA39C')),
              (140, 206, 92, 24, BANANA, ('#FFF4C2', '#C9A227')),
              (80, 134, 62, 18, HIBI, ('#FFD0DE', '#C23A68')))
@@ -328,10 +326,10 @@ def friend_monkey():
     body, belly = ('#B07A54', '#6E4330'), '#F6D2A8'
     cx = 125
     s = thick_line('M176,296 C226,300 238,250 214,230 C196,216 180,236 198,246', body[0], body[1], 14)
-    s += legs_body(cx, body, belly, by=270)
+    s += legs_body(cx, body, belly, by=268, fy=312)
     s += arm(62, 264, 26, body) + arm(190, 262, -26, body)
     for sx in (-1, 1):
-        s += Ci(cx + sx * 92, 158, 30, body[0], body[1]) + Ci(cx + sx * 92, 158, 17, '#F6B8A8')
+        s += Ci(cx + sx * 88, 158, 30, body[0], body[1]) + Ci(cx + sx * 88, 158, 17, '#F6B8A8')
     s += E(cx, 160, 92, 82, body[0], body[1]) + hl(cx - 48, 112, 26, 12)
     s += Ci(cx - 32, 152, 36, belly) + Ci(cx + 32, 152, 36, belly) + E(cx, 194, 56, 36, belly)
     s += E(cx, 130, 24, 16, belly)
@@ -345,7 +343,7 @@ def friend_monkey():
 def friend_toucan():
     body = ('#4D5C86', '#2A3556')
     cx = 125
-    s = E(cx - 28, 318, 24, 12, '#FFA64D', MANGO[1]) + E(cx + 28, 318, 24, 12, '#FFA64D', MANGO[1])
+    s = E(cx - 28, 314, 24, 12, '#FFA64D', MANGO[1]) + E(cx + 28, 314, 24, 12, '#FFA64D', MANGO[1])
     # a little head tuft
     for dx, tx in ((-10, -22), (4, 8)):
         s += E(cx + dx, 46, 9, 18, body[0], body[1], extra=rot(tx, cx + dx, 60))
@@ -379,9 +377,9 @@ def friend_lion():
     cx = 125
     s = thick_line('M176,298 C220,300 232,268 224,244', body[0], body[1], 12)
     s += Ci(226, 236, 14, mane[0], mane[1], 4)
-    s += legs_body(cx, body, belly, by=272)
+    s += legs_body(cx, body, belly, by=270, fy=312)
     s += arm(62, 266, 24, body) + arm(188, 266, -24, body)
-    ring = [(cx + 94 * math.cos(math.radians(a)), 160 + 86 * math.sin(math.radians(a)), 30) for a in range(0, 360, 30)]
+    ring = [(cx + 90 * math.cos(math.radians(a)), 160 + 84 * math.sin(math.radians(a)), 28) for a in range(0, 360, 30)]
     s += blob(ring, mane[0], mane[1], 5)
     s += Ci(cx, 160, 86, mane[0])
     for sx in (-1, 1):
@@ -445,7 +443,7 @@ def friend_chameleon():
     cx = 125
     # curled tail behind, then a little striped body
     s = thick_line('M168,300 C214,304 236,270 226,244 C218,222 190,226 192,248 C194,262 212,262 212,250', body[0], body[1], 16)
-    s += legs_body(cx, body, '#C8F5F0', by=270)
+    s += legs_body(cx, body, '#C8F5F0', by=268, fy=312)
     for y, col in ((236, HIBI[0]), (258, BANANA[0])):
         s += P('M%s Q%s %s' % (pp(cx - 66, y), pp(cx, y + 20), pp(cx + 66, y)), 'none', col, 8, ' opacity=".9"')
     s += arm(62, 262, 24, body)
@@ -659,8 +657,9 @@ def tray():
     s += R(10, 16, 1780, 250, 70, '#F4E3B8', WOOD[1], 6)
     s += R(40, 40, 1720, 200, 50, 'none', '#FFF4D6', 6)
     s += R(10, 206, 1780, 60, 30, LEAF[0], LEAF[1], 6)
-    for i in range(22):
-        s += leaf(80 + i * 78, 236, -20 if i % 2 else 200, 30, 9, LEAFL, 3, False)
+    for i in range(21):
+        s += leaf(96 + i * 78, 246, -24 if i % 2 else -8, 40, 11, LEAFL if i % 2 else ('#C8F0A0', '#4E9A3E'), 3, False)
+    s += hibiscus(52, 236, 26, HIBI, 0, 4) + hibiscus(1748, 236, 26, MANGO, 30, 4)
     s += hl(300, 34, 200, 8, 0, 0.7)
     return s
 

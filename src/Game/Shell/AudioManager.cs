@@ -38,6 +38,9 @@ public sealed class AudioManager : Component
         if (registered is not null && !ReferenceEquals(registered, this)) registered.Node.Destroy();
         Game.Services.Set(this);
         audioSource = Node.GetComponent<AudioSource>();
+        // Its clip is the scene's music and its one-shots are the effects: the parents' switches tell them apart.
+        if (audioSource is not null) audioSource.Category = AudioCategory.Music;
+        AudioSettings.Apply(Game);
         if (DontDestroy) Game.KeepAcrossScenes(Node);
     }
 

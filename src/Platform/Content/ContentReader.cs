@@ -88,6 +88,7 @@ internal sealed partial class ContentReader
 
         var text = bytes.AsMemory();
         if (text.Span.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
+        if (NotUtf8(file, text.Span) is { } notText) throw new ContentException([notText]);
         JsonDocument doc;
         try
         {
@@ -105,8 +106,13 @@ internal sealed partial class ContentReader
             T result;
             try
             {
-                result = read(doc);
-                foreach (var check in deferredChecks) check();
+                CheckStrings(doc.RootElement, "$");
+                if (errors.Any) result = default!;
+                else
+                {
+                    result = read(doc);
+                    foreach (var check in deferredChecks) check();
+                }
             }
             catch (ContentException ex)
             {
@@ -127,6 +133,48 @@ internal sealed partial class ContentReader
                 throw new ContentException(located);
             }
             return result;
+        }
+    }
+
+    /// <summary>Null for UTF-8 text; otherwise the first byte that starts no character, by line and position.</summary>
+    internal static ContentError? NotUtf8(string file, ReadOnlySpan<byte> text)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(text)) return null;
+        var offset = 0;
+        while (offset < text.Length && System.Text.Rune.DecodeFromUtf8(text[offset..], out _, out var used) == System.Buffers.OperationStatus.Done)
+            offset += used;
+        var before = text[..offset];
+        var line = before.Count((byte)'\n') + 1;
+        var position = offset - before.LastIndexOf((byte)'\n');
+        return new ContentError(file, "", $"file is not UTF-8 text: byte 0x{text[offset]:X2} at line {line}, position {position} does not start a character", line);
+    }
+
+    // Escapes such as "\uD800" are well-formed JSON yet name no character, and reading them throws.
+    private void CheckStrings(JsonElement element, string path)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    string name;
+                    try { name = property.Name; }
+                    catch (InvalidOperationException)
+                    {
+                        Error(path, "a key holds an escape that is no character (a lone surrogate such as \\uD800)");
+                        continue;
+                    }
+                    CheckStrings(property.Value, Child(path, name));
+                }
+                break;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in element.EnumerateArray()) CheckStrings(item, $"{path}[{i++}]");
+                break;
+            case JsonValueKind.String:
+                try { element.GetString(); }
+                catch (InvalidOperationException) { Error(path, "the string holds an escape that is no character (a lone surrogate such as \\uD800)"); }
+                break;
         }
     }
 

@@ -54,7 +54,7 @@ internal static class JsonLocator
                 else if (reader.TokenType == JsonTokenType.StartArray) stack.Push((path, true, 0));
             }
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             // Only well-formed files get here; anything odd just leaves lines unknown.
         }

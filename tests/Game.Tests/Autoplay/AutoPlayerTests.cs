@@ -99,7 +99,10 @@ public sealed class AutoPlayerTests
     [Fact]
     public void FromTheGrownUpsSceneTheBackButtonLeadsToTheMenuAndIntoATheme()
     {
-        var host = Start(BackButtonController.ParentsScene);
+        // A grown-up went from the menu to their scene (where the game starts, the back button hides).
+        var host = Start(1);
+        host.Game.Scenes.Load(BackButtonController.ParentsScene);
+        host.Step(2);
         var player = AutoPlayer.Attach(host, 11);
         Assert.True(host.StepUntil(() => host.Game.Scenes.ActiveSceneNumber == 1, 600), $"the menu was not reached: {player}");
         var themes = host.Game.FindComponent<MenuController>()!.gameThemes;

@@ -200,7 +200,8 @@ public sealed class FullLoopTests(ITestOutputHelper output)
         var balloons = false;
         var fireworks = false;
         var homePressed = false;
-        var burstsBefore = PartyPostAction.TouchBurstCount(game);
+        // The count starts again with every spawner, so only its rises are added up.
+        var bursts = PartyPostAction.TouchBurstCount(game);
         var burstsByTouch = 0;
         play.Until($"the way home ({where})", () => play.Scene != scene, PartySeconds, () =>
         {
@@ -210,7 +211,9 @@ public sealed class FullLoopTests(ITestOutputHelper output)
             balloons |= party.partyPostAction!.simulate;
             fireworks |= party.salutAction!.simulate;
             homePressed |= game.Prefs.GetInt(MenuController.CalKey) == index + 1;
-            burstsByTouch = Math.Max(burstsByTouch, PartyPostAction.TouchBurstCount(game) - burstsBefore);
+            var now = PartyPostAction.TouchBurstCount(game);
+            if (now > bursts) burstsByTouch += now - bursts;
+            bursts = now;
         });
         Assert.Equal(0, play.Scene);
         Assert.Equal(3, showsStarted);

@@ -48,7 +48,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         var cases = Directory.GetDirectories(ReliabilitySettings.RepoPath("tests/Platform.Tests/Reliability/Cases")).Order(StringComparer.Ordinal).ToArray();
         Assert.NotEmpty(cases);
         var corpus = Corpus.Load();
-        using var copy = new ContentCopy(corpus.Root);
+        using var copy = new ContentCopy(corpus);
         var failures = new List<string>();
         foreach (var folder in cases)
         {
@@ -76,7 +76,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         var random = new Random(unchecked(seed * 7919 + worker));
         var mutator = new ContentMutator(random, corpus.Names);
         var stats = new Stats();
-        using var copy = new ContentCopy(corpus.Root);
+        using var copy = new ContentCopy(corpus);
         for (var index = 0; DateTime.UtcNow < deadline; index++)
         {
             var file = corpus.Files[random.Next(corpus.Files.Count)];
@@ -178,6 +178,10 @@ internal sealed class Corpus
             .ToList();
         var original = files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(root, f)), StringComparer.Ordinal);
         var numbers = new ContentLibrary(root).BuildList.ToDictionary(p => p.Value, p => p.Key, StringComparer.Ordinal);
+        // Scenes not in the build list yet get numbers of their own in the copy's list.
+        var spare = 900;
+        foreach (var scene in files.Where(f => f.StartsWith("scenes/", StringComparison.Ordinal) && !numbers.ContainsKey(f)))
+            numbers[scene] = spare++;
         return new Corpus { Root = root, Files = files, Original = original, Names = ContentMutator.Names(original.Values), SceneNumbers = numbers };
     }
 
@@ -185,7 +189,6 @@ internal sealed class Corpus
     public List<(int Scene, string? Template)> Targets(string file)
     {
         if (SceneNumbers.TryGetValue(file, out var number)) return [(number, null)];
-        if (!file.StartsWith("templates/", StringComparison.Ordinal)) return [(SceneNumbers.Values.Min(), null)];
         var name = Path.GetFileNameWithoutExtension(file);
         var quoted = Encoding.UTF8.GetBytes($"\"{name}\"");
         var users = SceneNumbers
@@ -194,6 +197,13 @@ internal sealed class Corpus
             .ToList();
         return users.Count > 0 ? users : [(SceneNumbers.Values.Min(), name)];
     }
+
+    /// <summary>The build list of the copies: the real one and the spare numbers.</summary>
+    public byte[] BuildList()
+    {
+        var scenes = string.Join(",\n", SceneNumbers.OrderBy(p => p.Value).Select(p => $"    \"{p.Value}\": \"{p.Key}\""));
+        return Encoding.UTF8.GetBytes($"{{\n  \"scenes\": {{\n{scenes}\n  }}\n}}\n");
+    }
 }
 
 /// <summary>A copy of the content folder to damage one file at a time.</summary>
@@ -201,15 +211,16 @@ internal sealed class ContentCopy : IDisposable
 {
     private readonly string source;
 
-    public ContentCopy(string source)
+    public ContentCopy(Corpus corpus)
     {
-        this.source = source;
+        source = corpus.Root;
         Root = Path.Combine(Path.GetTempPath(), "zennu-fuzz-" + Guid.NewGuid().ToString("N")[..12], "content");
         foreach (var dir in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(Root, Path.GetRelativePath(source, dir)));
         Directory.CreateDirectory(Root);
         foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(Root, Path.GetRelativePath(source, file)));
+        File.WriteAllBytes(Path.Combine(Root, ContentLibrary.BuildListFile), corpus.BuildList());
     }
 
     public string Root { get; }

@@ -26,7 +26,7 @@ internal sealed class ContentMutator(Random random, IReadOnlyList<string> knownN
     private static readonly string[] OddStrings =
     [
         "", " ", "\u0000", "NaN", "Infinity", "-Infinity", "#", "#GGGGGG", "#FFFFFFFFF", "#fff", "\u202Eabc", "🎂🎂",
-        "null", "true", "0", "[]", "{}", "Default ", "a\nb", "\\", "\"", "'", "%s%s%n",
+        "null", "true", "0", "[]", "{}", "Default ", "a\nb", "\\", "\"", "'", "%s%s%n", "\uD800", "x\uDFFFy",
     ];
 
     private static readonly string[] OddReferences =
