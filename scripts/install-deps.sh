@@ -11,6 +11,7 @@ packages=(
   libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxrender1 libxfixes3
   libasound2                     # sound output (silent when no device opens)
   xdotool                        # the window tests press the mouse in the virtual screen
+  strace                         # the network test traces the program's socket calls
 )
 
 missing=()

@@ -108,28 +108,45 @@ public static class DesktopHost
         options.GameCreated?.Invoke(game);
 
         using var renderer = new DesktopRenderer(rasterizer, game.Log, options.ContentRoot, DefaultFont(options.ContentRoot));
+        renderer.TargetFrameSeconds = options.Uncapped ? 0 : 1.0 / 60.0;
         game.Renderer = renderer;
+        // Later scenes are read and drawn ready while the running one goes on; nothing waits at step 7.
+        game.Scenes.WaitForPreparation = false;
         options.Started?.Invoke(game);
 
-        var result = Loop(game, renderer, load, options, error);
+        // The first scene's pictures are made before its first frame, behind the loading screen,
+        // so that frame (and any screenshot counted from it) shows the whole scene.
+        while (!Raylib.WindowShouldClose() && !(load.IsPrepared && (load.Prepared is not { } first || renderer.PrepareScene(first))))
+            renderer.PresentLoading();
+
+        var result = Loop(game, renderer, load, options, error, out var longest);
         if (result == ExitOk && options.Frames is not null)
-            output.WriteLine($"ran {game.Time.FrameCount} frames in {started.Elapsed.TotalSeconds:0.00} s");
+        {
+            var stats = renderer.Stats;
+            output.WriteLine($"ran {game.Time.FrameCount} frames in {started.Elapsed.TotalSeconds:0.00} s; longest frame {longest * 1000:0.0} ms; "
+                + $"while pictures were made: {stats.FramesWhileSceneWaited} frames showed the scene before, {stats.FramesHeld} kept the last frame, "
+                + $"{stats.LoadingScreens} showed the loading screen, {stats.FramesWithIndicator} the dots, {stats.FramesMissingPictures} lacked pictures");
+        }
         return result;
     }
 
-    private static int Loop(Game game, DesktopRenderer renderer, SceneLoadOperation load, DesktopOptions options, TextWriter error)
+    private static int Loop(Game game, DesktopRenderer renderer, SceneLoadOperation load, DesktopOptions options, TextWriter error, out double longest)
     {
         var clock = Stopwatch.StartNew();
         var last = 0.0;
         long frame = 0;
         var result = ExitOk;
         var loadChecked = false;
+        longest = 0;
         while (!Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
+            if (frame > 0) longest = Math.Max(longest, now - last);
             last = now;
-            game.RunFrame(dt, now);
+            var willShoot = options.Frames is { } total && frame + 1 >= total && options.ScreenshotPath is not null;
+            if (willShoot) renderer.CompleteNextFrame = true;
+            var tq0 = clock.Elapsed.TotalMilliseconds; game.RunFrame(dt, now); var tq1 = clock.Elapsed.TotalMilliseconds;
             frame++;
             if (!loadChecked && load.IsDone)
             {
@@ -148,6 +165,7 @@ public static class DesktopHost
                 error.WriteLine($"zennu-birthday: the screenshot could not be written to {shot}");
                 result = ExitFailed;
             }
+            var tq2 = clock.Elapsed.TotalMilliseconds; if (tq2 - tq0 > 25) Console.Error.WriteLine($"TMPPROF frame {frame} scene {game.Scenes.ActiveSceneNumber} run {tq1-tq0:0.0} present {tq2-tq1:0.0}");
             options.FramePresented?.Invoke(frame);
             if (final) break;
         }

@@ -1,37 +1,84 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
 namespace Platform.Desktop;
 
+/// <summary>What a sprite's picture is like right now.</summary>
+internal enum PictureState
+{
+    /// <summary>On the GPU (perhaps at another sharpness while a better one is made).</summary>
+    Ready,
+    /// <summary>Being made on a worker; nothing to draw yet.</summary>
+    Pending,
+    /// <summary>Cannot be had (missing or broken file, reported once): the sprite is not drawn.</summary>
+    Failed,
+}
+
 /// <summary>
-/// Gives each sprite its texture region, rasterizing its SVG on first use at the scale the
-/// window needs. When the needed scale changes a lot (a scene with a different camera size),
-/// everything is rasterized afresh at the new scale; the disk cache keeps that cheap.
+/// Gives each sprite its texture region. Pictures are rasterized from their SVGs on worker
+/// threads and put on the GPU by the game thread a few at a time, so neither a scene's first
+/// frame nor a change of camera size stops the game: a sprite without any picture yet reports
+/// <see cref="PictureState.Pending"/>, and one whose picture is too soft for the present scale
+/// keeps drawing the old picture until the sharper one arrives.
 /// </summary>
+/// <remarks>
+/// Sharpness comes in steps of an eighth of an octave. A picture up to half an octave sharper
+/// than needed is kept, so a camera that zooms out a little (a taller screen, the first frame of
+/// a scene before its camera is fitted) makes no new work. Pictures that are replaced stay on
+/// their atlas page: a window's few camera sizes make that a small, bounded waste.
+/// </remarks>
 internal sealed class SpriteTextures : IDisposable
 {
-    /// <summary>A change of the needed scale within this fraction keeps the current pictures.</summary>
-    private const float Tolerance = 0.1f;
     public const float MinScale = 0.05f;
     public const float MaxScale = 8f;
+    private const int StepsPerOctave = 8;
+    /// <summary>Steps a picture may be sharper than needed and still count as right.</summary>
+    private const int SharperAccepted = 4;
+    /// <summary>The camera size assumed before the first frame with a camera: about ten units of height.</summary>
+    public const float DefaultOrthographicSize = 5f;
 
     private readonly SvgRasterizer rasterizer;
     private readonly TextureAtlas atlas = new();
     private readonly Log log;
     private readonly string? contentRoot;
-    private readonly Dictionary<(string path, float w, float h), AtlasRegion?> byFile = new();
+    private readonly Dictionary<(string path, float w, float h), Picture> pictures = new();
+    private readonly Queue<Job> waiting = new();
+    private readonly ConcurrentQueue<Done> done = new();
+    private readonly SemaphoreSlim finished = new(0);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly int maxWorkers = Math.Max(1, Environment.ProcessorCount - 1);
+    private readonly Stopwatch clock = Stopwatch.StartNew();
     private AtlasRegion? white;
-    private int generation;
+    private int running;
+    private bool disposed;
 
     public SpriteTextures(SvgRasterizer rasterizer, Log log, string? contentRoot)
     {
         this.rasterizer = rasterizer;
         this.log = log;
         this.contentRoot = contentRoot;
+        Step = StepOf(1f);
     }
 
-    /// <summary>Raster pixels per sprite pixel.</summary>
-    public float Scale { get; private set; } = 1f;
+    /// <summary>The sharpness pictures are made at now, in steps (see <see cref="ScaleOf"/>).</summary>
+    public int Step { get; private set; }
+
+    /// <summary>True once a frame with a camera has set the scale.</summary>
+    public bool HasScale { get; private set; }
+
+    /// <summary>Raster pixels per sprite pixel at the present step.</summary>
+    public float Scale => ScaleOf(Step);
 
     public int TextureCount => atlas.TextureCount;
+
+    /// <summary>The pages the pictures live on, for the renderer's own small pictures.</summary>
+    public TextureAtlas Atlas => atlas;
+
+    /// <summary>Pictures being made or waiting for a worker.</summary>
+    public int InFlight => running + waiting.Count;
+
+    /// <summary>Pictures put on the GPU so far.</summary>
+    public int PicturesMade { get; private set; }
 
     /// <summary>Raster pixels per sprite pixel that keep sprites crisp: window pixels per world unit over pixels per unit.</summary>
     public static float NeededScale(int screenHeight, float orthographicSize, float pixelsPerUnit = 100f)
@@ -41,92 +88,203 @@ internal sealed class SpriteTextures : IDisposable
         return Math.Clamp(float.IsFinite(s) ? s : 1f, MinScale, MaxScale);
     }
 
-    /// <summary>Switches to a new scale when it differs enough from the current one.</summary>
-    public bool SetScale(float scale)
+    /// <summary>The step at or just above <paramref name="scale"/>, so pictures are never softer than needed.</summary>
+    public static int StepOf(float scale)
     {
-        scale = Math.Clamp(scale, MinScale, MaxScale);
-        if (MathF.Abs(scale / Scale - 1f) <= Tolerance && generation > 0) return false;
-        atlas.Clear();
-        byFile.Clear();
-        white = null;
-        Scale = scale;
-        generation++;
-        return true;
+        scale = Math.Clamp(float.IsFinite(scale) ? scale : 1f, MinScale, MaxScale);
+        return (int)MathF.Ceiling(MathF.Log2(scale) * StepsPerOctave - 1e-3f);
     }
 
-    /// <summary>The region showing the sprite, or null when its picture cannot be had (reported once).</summary>
-    public AtlasRegion? Get(Sprite sprite)
+    public static float ScaleOf(int step) => Math.Clamp(MathF.Pow(2f, step / (float)StepsPerOctave), MinScale, MaxScale);
+
+    /// <summary>The sharpness the window needs for a camera of this size.</summary>
+    public void SetScale(float scale)
     {
-        if (sprite.BackendData is Entry e && e.Owner == this && e.Generation == generation) return e.Region;
-        var region = Resolve(sprite);
-        sprite.BackendData = new Entry(this, generation, region);
-        return region;
+        Step = StepOf(scale);
+        HasScale = true;
     }
 
     /// <summary>A plain white picture, for sprites made in code without a file.</summary>
     public AtlasRegion White => white ??= atlas.Add(new RasterImage(1, 1, [255, 255, 255, 255]));
 
-    /// <summary>True when the sprite has no region for the current scale yet.</summary>
-    public bool Needs(Sprite sprite) => !(sprite.BackendData is Entry e && e.Owner == this && e.Generation == generation);
+    /// <summary>The picture to draw the sprite with now; asks for a better one when it is missing or too soft.</summary>
+    public PictureState Lookup(Sprite sprite, out AtlasRegion? region)
+    {
+        if (sprite.BackendData is Entry e && e.Owner == this && e.Step == Step)
+        {
+            region = e.Region;
+            return region is null ? PictureState.Failed : PictureState.Ready;
+        }
+        if (string.IsNullOrEmpty(sprite.SourcePath))
+        {
+            region = White;
+            sprite.BackendData = new Entry(this, Step, region, null);
+            return PictureState.Ready;
+        }
+        var picture = PictureOf(sprite);
+        region = picture.Region;
+        if (picture.Region is not null)
+        {
+            if (Acceptable(picture.RegionStep, Step) || picture.Failed) sprite.BackendData = new Entry(this, Step, picture.Region, picture);
+            else Request(picture, Step);
+            return PictureState.Ready;
+        }
+        if (picture.Failed)
+        {
+            sprite.BackendData = new Entry(this, Step, null, picture);
+            return PictureState.Failed;
+        }
+        Request(picture, Step);
+        return PictureState.Pending;
+    }
 
     /// <summary>
-    /// Rasterizes the pictures of these sprites that are not on the GPU yet, several at a time,
-    /// so a scene's first frame does not draw its SVGs one after another.
+    /// Asks for the pictures of these sprites at <paramref name="step"/> and tells how many are
+    /// drawable already (a picture of any sharpness, or failed): a scene can come in once all are.
     /// </summary>
-    public void Prefetch(IReadOnlyList<Sprite> sprites)
+    public (int ready, int total) Prepare(IReadOnlyList<Sprite> sprites, int step)
     {
-        var todo = new Dictionary<(string path, float w, float h), Sprite>();
+        var ready = 0;
         foreach (var sprite in sprites)
         {
-            if (string.IsNullOrEmpty(sprite.SourcePath) || !Needs(sprite)) continue;
-            var key = Key(sprite);
-            if (!byFile.ContainsKey(key)) todo.TryAdd(key, sprite);
+            if (string.IsNullOrEmpty(sprite.SourcePath))
+            {
+                ready++;
+                continue;
+            }
+            var picture = PictureOf(sprite);
+            if (picture.Region is not null)
+            {
+                ready++;
+                if (!Acceptable(picture.RegionStep, step) && !picture.Failed) Request(picture, step);
+            }
+            else if (picture.Failed) ready++;
+            else Request(picture, step);
         }
-        if (todo.Count < 2) return;
-        var jobs = todo.ToArray();
-        var results = new (RasterImage? image, ContentException? error)[jobs.Length];
-        Parallel.For(0, jobs.Length, i =>
+        return (ready, sprites.Count);
+    }
+
+    /// <summary>
+    /// Puts finished pictures on the GPU until <paramref name="budgetMs"/> milliseconds have gone
+    /// (at least one, so progress never stops), and starts waiting work on free workers.
+    /// Returns how many were put on the GPU.
+    /// </summary>
+    public int Pump(double budgetMs)
+    {
+        var start = clock.Elapsed.TotalMilliseconds;
+        var count = 0;
+        while (done.TryDequeue(out var result))
         {
-            try { results[i] = (Rasterize(jobs[i].Key.path, jobs[i].Value), null); }
-            catch (ContentException ex) { results[i] = (null, ex); }
-        });
-        for (var i = 0; i < jobs.Length; i++) Store(jobs[i].Key, jobs[i].Value, results[i].image, results[i].error);
+            running--;
+            Store(result);
+            count++;
+            if (clock.Elapsed.TotalMilliseconds - start >= budgetMs) break;
+        }
+        StartWaiting();
+        return count;
     }
 
-    private (string path, float w, float h) Key(Sprite sprite)
+    /// <summary>Waits (pumping) until every picture asked for is done, or <paramref name="timeoutMs"/> has passed; true when all are done.</summary>
+    public bool Finish(double timeoutMs)
     {
-        var path = contentRoot is null ? sprite.SourcePath! : Path.Combine(contentRoot, sprite.SourcePath!);
-        return (path, sprite.Width, sprite.Height);
+        var deadline = clock.Elapsed.TotalMilliseconds + timeoutMs;
+        while (true)
+        {
+            Pump(double.PositiveInfinity);
+            if (InFlight == 0) return true;
+            var left = deadline - clock.Elapsed.TotalMilliseconds;
+            if (left <= 0) return false;
+            finished.Wait(TimeSpan.FromMilliseconds(Math.Min(left, 50)));
+        }
     }
 
-    private RasterImage Rasterize(string path, Sprite sprite)
+    /// <summary>The region showing the sprite, waiting for its picture if need be; null when it cannot be had.</summary>
+    public AtlasRegion? Get(Sprite sprite)
     {
-        var (w, h) = SvgRasterizer.TargetSize(sprite.Width, sprite.Height, Scale);
-        return rasterizer.Rasterize(path, Display(path), sprite.Width, sprite.Height, w, h);
-    }
-
-    private AtlasRegion? Store((string path, float w, float h) key, Sprite sprite, RasterImage? image, ContentException? error)
-    {
-        AtlasRegion? region = null;
-        if (image is not null) region = atlas.Add(image);
-        else if (error is not null && reported.Add(key.path)) log.Error($"sprite '{sprite.Name}' is not drawn: {error.Message}");
-        byFile[key] = region;
+        var state = Lookup(sprite, out var region);
+        if (state != PictureState.Pending) return region;
+        Finish(double.PositiveInfinity);
+        Lookup(sprite, out region);
         return region;
     }
 
-    private AtlasRegion? Resolve(Sprite sprite)
+    private static bool Acceptable(int have, int want) => have >= want && have - want <= SharperAccepted;
+
+    private Picture PictureOf(Sprite sprite)
     {
-        if (string.IsNullOrEmpty(sprite.SourcePath)) return White;
-        var key = Key(sprite);
-        if (byFile.TryGetValue(key, out var known)) return known;
-        try
+        if (sprite.BackendData is Entry { Picture: { } known } e && e.Owner == this) return known;
+        var path = contentRoot is null ? sprite.SourcePath! : Path.Combine(contentRoot, sprite.SourcePath!);
+        var key = (path, sprite.Width, sprite.Height);
+        if (!pictures.TryGetValue(key, out var picture)) pictures[key] = picture = new Picture(path, sprite);
+        // Remembered on the sprite (under no step), so the next question skips the path and the lookup.
+        sprite.BackendData = new Entry(this, NoStep, null, picture);
+        return picture;
+    }
+
+    private void Request(Picture picture, int step)
+    {
+        if (picture.WantedStep == step) return;
+        picture.WantedStep = step;
+        if (picture.Queued) return;
+        picture.Queued = true;
+        waiting.Enqueue(new Job(picture));
+        StartWaiting();
+    }
+
+    private void StartWaiting()
+    {
+        while (running < maxWorkers && waiting.TryDequeue(out var job))
         {
-            return Store(key, sprite, Rasterize(key.path, sprite), null);
+            running++;
+            var picture = job.Picture;
+            picture.Queued = false;
+            var step = picture.WantedStep;
+            var (w, h) = SvgRasterizer.TargetSize(picture.Sprite.Width, picture.Sprite.Height, ScaleOf(step));
+            var path = picture.Path;
+            var display = Display(path);
+            var nominalW = picture.Sprite.Width;
+            var nominalH = picture.Sprite.Height;
+            Task.Run(() =>
+            {
+                PackedPicture? packed = null;
+                ContentException? error = null;
+                try
+                {
+                    packed = TextureAtlas.Pack(rasterizer.Rasterize(path, display, nominalW, nominalH, w, h));
+                }
+                catch (ContentException ex)
+                {
+                    error = ex;
+                }
+                catch (Exception ex)
+                {
+                    error = new ContentException(display, "", $"SVG file could not be drawn: {ex.GetType().Name}: {ex.Message}");
+                }
+                done.Enqueue(new Done(picture, step, packed, error));
+                finished.Release();
+            });
         }
-        catch (ContentException ex)
+    }
+
+    private void Store(Done result)
+    {
+        var picture = result.Picture;
+        if (disposed) return;
+        if (result.Packed is { } packed)
         {
-            return Store(key, sprite, null, ex);
+            picture.Region = atlas.Add(packed);
+            picture.RegionStep = result.Step;
+            PicturesMade++;
         }
+        else
+        {
+            // No further tries; a picture already there stays in use.
+            picture.Failed = true;
+            if (result.Error is not null && reported.Add(picture.Path))
+                log.Error($"sprite '{picture.Sprite.Name}' is not drawn: {result.Error.Message}");
+        }
+        // Asked again for another sharpness while this one was made: that request is still queued.
+        if (picture.WantedStep == result.Step) picture.WantedStep = NoStep;
     }
 
     private string Display(string path)
@@ -136,7 +294,30 @@ internal sealed class SpriteTextures : IDisposable
         return rel.StartsWith("..", StringComparison.Ordinal) ? path : Path.Combine(Path.GetFileName(Path.TrimEndingDirectorySeparator(contentRoot)), rel);
     }
 
-    public void Dispose() => atlas.Dispose();
+    public void Dispose()
+    {
+        disposed = true;
+        atlas.Dispose();
+    }
 
-    private sealed record Entry(SpriteTextures Owner, int Generation, AtlasRegion? Region);
+    private const int NoStep = int.MinValue;
+
+    /// <summary>One file at one size, shared by every sprite object that shows it. Touched on the game thread only.</summary>
+    private sealed class Picture(string path, Sprite sprite)
+    {
+        public string Path { get; } = path;
+        public Sprite Sprite { get; } = sprite;
+        public AtlasRegion? Region;
+        public int RegionStep = NoStep;
+        public bool Failed;
+        /// <summary>The sharpness asked for and not yet delivered.</summary>
+        public int WantedStep = NoStep;
+        public bool Queued;
+    }
+
+    private readonly record struct Job(Picture Picture);
+
+    private sealed record Done(Picture Picture, int Step, PackedPicture? Packed, ContentException? Error);
+
+    private sealed record Entry(SpriteTextures Owner, int Step, AtlasRegion? Region, Picture? Picture);
 }

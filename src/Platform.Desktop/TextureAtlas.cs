@@ -16,6 +16,22 @@ public sealed class AtlasRegion
 }
 
 /// <summary>
+/// A picture made ready for <see cref="TextureAtlas.Add(PackedPicture)"/> off the game thread:
+/// edges repeated around it when it goes onto a shared page, as it is when it gets a texture of its own.
+/// </summary>
+public sealed class PackedPicture
+{
+    internal PackedPicture(RasterImage image, byte[]? padded)
+    {
+        Image = image;
+        Padded = padded;
+    }
+
+    public RasterImage Image { get; }
+    internal byte[]? Padded { get; }
+}
+
+/// <summary>
 /// Places rectangles in rows ("shelves") on a square page: good enough for sprites of similar
 /// heights, and it never moves what was placed.
 /// </summary>
@@ -73,11 +89,19 @@ public sealed class TextureAtlas : IDisposable
     public int TextureCount => pages.Count + singles.Count;
 
     /// <summary>Puts the picture on the GPU (the window must be open).</summary>
-    public unsafe AtlasRegion Add(RasterImage image)
+    public AtlasRegion Add(RasterImage image) => Add(Pack(image));
+
+    /// <summary>The copying work of <see cref="Add(PackedPicture)"/>, which any thread may do beforehand.</summary>
+    public static PackedPicture Pack(RasterImage image)
+        => new(image, image.Width > MaxPackedSide || image.Height > MaxPackedSide ? null : Extrude(image, Padding));
+
+    /// <summary>Puts a packed picture on the GPU (on the thread that owns the window).</summary>
+    public unsafe AtlasRegion Add(PackedPicture picture)
     {
+        var image = picture.Image;
         var paddedW = image.Width + 2 * Padding;
         var paddedH = image.Height + 2 * Padding;
-        if (image.Width > MaxPackedSide || image.Height > MaxPackedSide)
+        if (picture.Padded is not { } padded)
             return AddSingle(image);
 
         int x = 0, y = 0, page = -1;
@@ -94,7 +118,6 @@ public sealed class TextureAtlas : IDisposable
             page = pages.Count - 1;
         }
 
-        var padded = Extrude(image, Padding);
         var target = pages[page].texture;
         fixed (byte* p = padded)
             Raylib.UpdateTextureRec(target, new Rectangle(x, y, paddedW, paddedH), p);

@@ -248,7 +248,11 @@ public sealed partial class AutoPlayer
             yield return Drag(ScreenOf(piece.Position), ScreenOf(spot.Position + jitter));
             var settled = WaitFor(() => sc.OffersMade > offers || sc.CurrentStage != 1, 4.0);
             yield return settled;
-            if (settled.Met) placed++;
+            if (settled.Met)
+            {
+                placed++;
+                Progress();
+            }
             else Retries++;
         }
 
@@ -307,7 +311,8 @@ public sealed partial class AutoPlayer
             yield return Tap(ScreenOf(item.Position));
             var took = WaitFor(() => sc.TakenToys.Count > before || sc.CurrentStage != 2, 1.0);
             yield return took;
-            if (!took.Met) Retries++;
+            if (took.Met) Progress();
+            else Retries++;
             slides = random.Next(0, 2);
         }
         Activity = "watching the boxes drop";
@@ -420,7 +425,11 @@ public sealed partial class AutoPlayer
             Activity = $"watching {node.Name}";
             var over = WaitFor(() => row.ActiveInScene, 15.0);
             yield return over;
-            if (over.Met) ShowsWatched++;
+            if (over.Met)
+            {
+                ShowsWatched++;
+                Progress();
+            }
         }
 
         yield return WaitFor(() => row.ActiveInScene, 15.0);

@@ -39,6 +39,8 @@ public sealed partial class AutoPlayer : IInputSource
     private const int HistoryLength = 64;
     // Looking the scene over allocates; while nothing is found it is done a few times a second.
     private const int IdleSearchFrames = 15;
+    // Longer than any stage takes a child; a game scene that stands still this long is left.
+    private const double StallSeconds = 45;
 
     private readonly PlatformGame game;
     private readonly Random random;
@@ -52,6 +54,7 @@ public sealed partial class AutoPlayer : IInputSource
     private int observedStage;
     private bool homePressed;
     private int themeCount;
+    private bool escaping;
 
     private bool fingerDown;
     private bool liftPending;
@@ -123,6 +126,8 @@ public sealed partial class AutoPlayer : IInputSource
     public int Drags { get; private set; }
     /// <summary>Moves that had no effect and were tried again or given up (a missed drop, an early tap).</summary>
     public int Retries { get; private set; }
+    /// <summary>Game scenes given up on (no step forward for a long while) and left through the back button.</summary>
+    public int Stalls { get; private set; }
 
     /// <summary>The theme index being played, once chosen on the menu.</summary>
     public int? CurrentTheme { get; private set; }
@@ -138,7 +143,7 @@ public sealed partial class AutoPlayer : IInputSource
     public double SecondsSinceProgress => Now - LastProgressTime;
 
     public override string ToString()
-        => $"autoplay seed {Seed}: {Phase} ({Activity}); {ThemesCompleted} themes completed, {StagesAdvanced} stages, {Loops} loops, {Taps} taps, {Drags} drags, {Retries} retries";
+        => $"autoplay seed {Seed}: {Phase} ({Activity}); {ThemesCompleted} themes completed, {StagesAdvanced} stages, {Loops} loops, {Taps} taps, {Drags} drags, {Retries} retries, {Stalls} stalls";
 
     // ---------------------------------------------------------------- the input source
 
@@ -178,6 +183,7 @@ public sealed partial class AutoPlayer : IInputSource
                 Reset();
             }
             ObserveStage();
+            if (!escaping && target is Preparation.ScreenController && SecondsSinceProgress > StallSeconds) GiveUp();
             if (script.Count == 0)
             {
                 var next = Choose();
@@ -219,6 +225,7 @@ public sealed partial class AutoPlayer : IInputSource
     {
         script.Clear();
         target = null;
+        escaping = false;
         observedStage = 0;
         searchCountdown = 0;
         if (fingerDown)
@@ -238,6 +245,21 @@ public sealed partial class AutoPlayer : IInputSource
             CurrentTheme = null;
             Progress();
         }
+    }
+
+    /// <summary>The scene stands still: say so, and take the way out a child would.</summary>
+    private void GiveUp()
+    {
+        Stalls++;
+        escaping = true;
+        game.Log.Warning($"autoplay: no step forward for {StallSeconds:0} s in {Phase} ({Activity}); leaving through the back button");
+        script.Clear();
+        if (fingerDown)
+        {
+            fingerDown = false;
+            liftPending = true;
+        }
+        script.Push(PlayElsewhere());
     }
 
     private void ObserveStage()

@@ -45,7 +45,7 @@ public static class HeadlessAutoplay
         var game = host.Game;
         output.WriteLine($"autoplay: {game.Time.FrameCount} frames, {game.Time.TimeAsDouble:0} s of game time; "
             + $"{player.ThemesCompleted} themes completed ({player.Loops} full loops), {player.StagesAdvanced} stages, "
-            + $"{player.ShowsWatched} shows, {player.Taps} taps, {player.Drags} drags, {player.Retries} retries");
+            + $"{player.ShowsWatched} shows, {player.Taps} taps, {player.Drags} drags, {player.Retries} retries, {player.Stalls} stalls");
         output.WriteLine(errors.Count == 0
             ? $"ok: now in scene {game.Scenes.ActiveSceneNumber} ({player.Phase}: {player.Activity}) with {game.NodeCount} nodes"
             : $"failed: {errors.Count} error(s) while playing from scene {scene}");

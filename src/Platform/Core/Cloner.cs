@@ -10,19 +10,53 @@ namespace Platform;
 /// </summary>
 internal static class Cloner
 {
+    /// <summary>What one clone works with; pooled per game (a hook may clone while a clone is made).</summary>
+    internal sealed class Scratch
+    {
+        public readonly Dictionary<EngineObject, EngineObject> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Node from, Node to)> Nodes = new();
+        public readonly List<(Component from, Component to)> Pairs = new();
+
+        public void Clear()
+        {
+            Map.Clear();
+            Nodes.Clear();
+            Pairs.Clear();
+        }
+    }
+
     public static Node Clone(Game game, Node original, Node? parent, Vector3? position, Quaternion? rotation)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var root = CopyNodes(game, original, parent, map);
+        var pool = game.CloneScratch;
+        var scratch = pool.Count > 0 ? pool.Pop() : new Scratch();
+        try
+        {
+            return Clone(game, original, parent, position, rotation, scratch);
+        }
+        finally
+        {
+            scratch.Clear();
+            pool.Push(scratch);
+        }
+    }
+
+    private static Node Clone(Game game, Node original, Node? parent, Vector3? position, Quaternion? rotation, Scratch scratch)
+    {
+        var map = scratch.Map;
+        var root = CopyNodes(game, original, parent, scratch);
         if (position.HasValue) root.Position = position.Value;
         if (rotation.HasValue) root.Rotation = rotation.Value;
 
-        var pairs = new List<(Component from, Component to)>();
-        foreach (var n in original.SelfAndDescendants())
+        // The copied nodes in pre-order, as the original tree was walked.
+        var pairs = scratch.Pairs;
+        var nodes = scratch.Nodes;
+        for (var k = 0; k < nodes.Count; k++)
         {
-            var copy = (Node)map[n];
-            foreach (var c in n.Components)
+            var (n, copy) = nodes[k];
+            var components = n.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c.IsDestroyed) continue;
                 var nc = (Component)Activator.CreateInstance(c.GetType())!;
                 copy.AddComponent(nc);
@@ -30,8 +64,9 @@ internal static class Cloner
                 pairs.Add((c, nc));
             }
         }
-        foreach (var (from, to) in pairs)
+        for (var k = 0; k < pairs.Count; k++)
         {
+            var (from, to) = pairs[k];
             to.Enabled = from.Enabled;
             foreach (var f in FieldsOf(game, from.GetType()))
                 f.SetValue(to, CopyValue(game, f.GetValue(from), map));
@@ -40,16 +75,18 @@ internal static class Cloner
         return root;
     }
 
-    private static Node CopyNodes(Game game, Node n, Node? parent, Dictionary<EngineObject, EngineObject> map)
+    private static Node CopyNodes(Game game, Node n, Node? parent, Scratch scratch)
     {
         var copy = new Node(game, n.Name, parent) { Tag = n.Tag };
         copy.LocalPosition = n.LocalPosition;
         copy.LocalRotation = n.LocalRotation;
         copy.LocalScale = n.LocalScale;
         if (!n.ActiveSelf) copy.SetActive(false);
-        map[n] = copy;
-        foreach (var c in n.Children)
-            if (!c.IsDestroyed) CopyNodes(game, c, copy, map);
+        scratch.Map[n] = copy;
+        scratch.Nodes.Add((n, copy));
+        var children = n.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed) CopyNodes(game, children[i], copy, scratch);
         return copy;
     }
 
@@ -89,7 +126,7 @@ internal static class Cloner
                 foreach (var item in list) nl.Add(CopyValue(game, item, map));
                 return nl;
             default:
-                return IsPlainData(value.GetType()) ? CopyPlainData(game, value, map) : value;
+                return IsPlainData(game, value.GetType()) ? CopyPlainData(game, value, map) : value;
         }
     }
 
@@ -99,6 +136,18 @@ internal static class Cloner
     /// template; structs are copied so their engine references can be remapped. Other objects,
     /// assets, strings and delegates stay shared.
     /// </summary>
+    private static bool IsPlainData(Game game, Type t)
+    {
+        // Asked for every value of every field cloned: the answer is kept per game.
+        var cache = game.PlainDataCache;
+        if (!cache.TryGetValue(t, out var plain))
+        {
+            plain = IsPlainData(t);
+            cache[t] = plain;
+        }
+        return plain;
+    }
+
     private static bool IsPlainData(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return false;

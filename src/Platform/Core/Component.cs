@@ -28,6 +28,8 @@ public abstract class Component : EngineObject
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && node is not null && node.ActiveInScene;
 
     internal bool Started { get; set; }
+    /// <summary>The type overrides <see cref="Update"/>; set when the component is registered.</summary>
+    internal bool HasUpdateHook { get; set; }
     internal long CreatedFrame { get; set; }
     internal long CreationIndex { get; set; }
 

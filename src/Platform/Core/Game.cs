@@ -44,6 +44,10 @@ public sealed class Game
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Node> orderScratch = new();
     private readonly List<Camera> cameras = new();
+    private readonly Dictionary<Type, bool> updateHooks = new();
+    private readonly List<Node> destroyNodes = new();
+    private readonly List<Component> destroyComponents = new();
+    private int destroyDepth;
     private long creationCounter;
 
     public Game(GameOptions? options = null)
@@ -161,16 +165,20 @@ public sealed class Game
 
     private void RunUpdates()
     {
-        CollectSceneOrder(orderScratch);
+        // Only nodes with a component that has a per-frame hook of its own are visited: calling
+        // the empty base hook of every sprite would cost the frame and change nothing.
+        orderScratch.Clear();
+        for (var i = 0; i < persistentRoots.Count; i++) persistentRoots[i].CollectUpdatable(orderScratch);
+        for (var i = 0; i < sceneRoots.Count; i++) sceneRoots[i].CollectUpdatable(orderScratch);
         for (var k = 0; k < orderScratch.Count; k++)
         {
             var node = orderScratch[k];
-            var comps = node.Components;
+            var comps = node.ComponentList;
             var n = comps.Count;
             for (var i = 0; i < n && i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (!c.Started || !c.Enabled || c.IsDestroyed || !node.ActiveInScene) continue;
+                if (!c.HasUpdateHook || !c.Started || !c.Enabled || c.IsDestroyed || !node.ActiveInScene) continue;
                 try { c.Update(); }
                 catch (Exception ex) { Log.Error($"per-frame hook of {c.GetType().Name} on '{node.Name}' failed: {ex}"); }
             }
@@ -212,6 +220,15 @@ public sealed class Game
         node.IsSceneRoot = false;
     }
 
+    /// <summary>Place of a root in scene order: kept-across-scenes roots first; -1 when it is not a root.</summary>
+    internal int RootRank(Node node)
+    {
+        var i = persistentRoots.IndexOf(node);
+        if (i >= 0) return i;
+        i = sceneRoots.IndexOf(node);
+        return i >= 0 ? persistentRoots.Count + i : -1;
+    }
+
     internal int RootIndex(Node node)
     {
         var i = sceneRoots.IndexOf(node);
@@ -249,10 +266,25 @@ public sealed class Game
 
     internal void RegisterComponent(Component component)
     {
+        component.HasUpdateHook = OverridesUpdate(component.GetType());
         component.CreatedFrame = Time.FrameCount;
         component.CreationIndex = creationCounter++;
         pendingStart.Add(component);
         if (component is Camera cam) cameras.Add(cam);
+    }
+
+    /// <summary>Whether the type overrides the per-frame hook (cached per game: no shared state).</summary>
+    private bool OverridesUpdate(Type type)
+    {
+        if (updateHooks.TryGetValue(type, out var has)) return has;
+        var hook = typeof(Component).GetMethod(nameof(Component.Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component) && !has; t = t.BaseType)
+            foreach (var m in t.GetMethods(declared))
+                if (m.Name == hook.Name && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Component)) { has = true; break; }
+        updateHooks[type] = has;
+        return has;
     }
 
     internal void QueueDestroy(EngineObject obj) => destroyQueue.Add(obj);
@@ -278,16 +310,32 @@ public sealed class Game
     internal void DestroyNodeNow(Node node)
     {
         if (node.IsDestroyed) return;
-        var nodes = new List<Node>();
-        node.CollectPreOrder(nodes);
-        foreach (var n in nodes)
-            foreach (var c in n.Components.ToArray())
-                DestroyComponentNow(c, detach: false);
-        node.DetachFromParentForDestroy();
-        foreach (var n in nodes)
+        // The scratch lists are reused, so removing things makes no garbage; a clean-up hook
+        // that leads back here gets lists of its own.
+        var nodes = destroyDepth == 0 ? destroyNodes : new List<Node>();
+        var comps = destroyDepth == 0 ? destroyComponents : new List<Component>();
+        destroyDepth++;
+        try
         {
-            n.IsDestroyed = true;
-            n.IsDestroyPending = false;
+            node.CollectPreOrder(nodes);
+            for (var k = 0; k < nodes.Count; k++)
+            {
+                comps.Clear();
+                comps.AddRange(nodes[k].ComponentList);
+                for (var i = 0; i < comps.Count; i++) DestroyComponentNow(comps[i], detach: false);
+            }
+            node.DetachFromParentForDestroy();
+            for (var k = 0; k < nodes.Count; k++)
+            {
+                nodes[k].IsDestroyed = true;
+                nodes[k].IsDestroyPending = false;
+            }
+        }
+        finally
+        {
+            destroyDepth--;
+            nodes.Clear();
+            comps.Clear();
         }
     }
 
@@ -395,4 +443,12 @@ public sealed class Game
     }
 
     internal Dictionary<Type, System.Reflection.FieldInfo[]> ClonedFieldCache { get; } = new();
+
+    internal Dictionary<Type, bool> PlainDataCache { get; } = new();
+
+    /// <summary>Scratch state of clones, reused so that cloning makes only the copy.</summary>
+    internal Stack<Cloner.Scratch> CloneScratch { get; } = new();
+
+    /// <summary>Nodes made so far, for benchmarks that tell creation from garbage.</summary>
+    internal long NodesMade { get; set; }
 }

@@ -26,6 +26,7 @@ public sealed class Node : EngineObject
     public Node(Game game, string name, Node? parent = null)
     {
         this.game = game;
+        game.NodesMade++;
         Name = name;
         Tag = "Untagged";
         if (parent is not null)
@@ -56,6 +57,10 @@ public sealed class Node : EngineObject
     public int ChildCount => children.Count;
     public Node GetChild(int index) => children[index];
     public IReadOnlyList<Component> Components => components;
+    internal List<Component> ComponentList => components;
+
+    /// <summary>Components on this node that have a per-frame hook of their own.</summary>
+    private int updatable;
 
     public int SiblingIndex
     {
@@ -268,6 +273,13 @@ public sealed class Node : EngineObject
         for (var i = 0; i < children.Count; i++) children[i].CollectPreOrder(into);
     }
 
+    /// <summary>The nodes of the subtree that have a component with a per-frame hook, in pre-order.</summary>
+    internal void CollectUpdatable(List<Node> into)
+    {
+        if (updatable > 0) into.Add(this);
+        for (var i = 0; i < children.Count; i++) children[i].CollectUpdatable(into);
+    }
+
     internal void DetachFromParentForDestroy()
     {
         if (parent is null) game.RemoveRoot(this);
@@ -295,11 +307,15 @@ public sealed class Node : EngineObject
         component.Attach(this);
         components.Add(component);
         game.RegisterComponent(component);
+        if (component.HasUpdateHook) updatable++;
         component.OnAttached();
         return component;
     }
 
-    internal void RemoveComponentEntry(Component component) => components.Remove(component);
+    internal void RemoveComponentEntry(Component component)
+    {
+        if (components.Remove(component) && component.HasUpdateHook) updatable--;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -80,6 +80,8 @@ internal sealed class RoutineRecord
     public long YieldFrame;
     public RoutineHandle Awaited;
     public bool InStep;
+    /// <summary>Counted among the scheduler's routines waiting for the end of the frame.</summary>
+    public bool WaitsForEndOfFrame;
 
     public void Push(IEnumerator e)
     {
@@ -95,6 +97,8 @@ public sealed class RoutineScheduler
     private readonly List<RoutineRecord> running = new();
     private readonly Stack<RoutineRecord> pool = new();
     private bool needsCompact;
+    // Most frames have no routine waiting for the end of the frame; then that pass is skipped.
+    private int endOfFrameWaiters;
     // Passes walk the running list by index; compacting it under them would skip or repeat routines.
     private int passDepth;
 
@@ -110,6 +114,9 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Routines started so far, for benchmarks that tell creation from garbage.</summary>
+    internal long Started { get; private set; }
+
     internal RoutineHandle Start(Component host, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -122,6 +129,7 @@ public sealed class RoutineScheduler
         record.Depth = 0;
         record.Push(routine);
         running.Add(record);
+        Started++;
         var handle = new RoutineHandle(record);
         Step(record);
         return handle;
@@ -195,6 +203,11 @@ public sealed class RoutineScheduler
     /// <summary>Frame step 9: routines waiting for the end of the frame.</summary>
     internal void ResumeEndOfFrame()
     {
+        if (endOfFrameWaiters == 0)
+        {
+            if (needsCompact && passDepth == 0) Compact();
+            return;
+        }
         var frame = game.Time.FrameCount;
         var count = running.Count;
         passDepth++;
@@ -284,6 +297,12 @@ public sealed class RoutineScheduler
 
     private void SetWait(RoutineRecord r, WaitKind kind, double wake)
     {
+        var endOfFrame = kind == WaitKind.EndOfFrame;
+        if (endOfFrame != r.WaitsForEndOfFrame)
+        {
+            r.WaitsForEndOfFrame = endOfFrame;
+            endOfFrameWaiters += endOfFrame ? 1 : -1;
+        }
         r.Wait = kind;
         r.WakeTime = wake;
         r.YieldFrame = game.Time.FrameCount;
@@ -291,6 +310,11 @@ public sealed class RoutineScheduler
 
     private void Finish(RoutineRecord r)
     {
+        if (r.WaitsForEndOfFrame)
+        {
+            r.WaitsForEndOfFrame = false;
+            endOfFrameWaiters--;
+        }
         r.State = RoutineState.Done;
         for (var i = 0; i < r.Depth; i++) r.Stack[i] = null;
         r.Depth = 0;

@@ -57,6 +57,17 @@ public sealed class SceneManager
     /// <summary>Loads not yet done (reading, held back, or waiting for step 7).</summary>
     public int PendingLoads => queue.Count;
 
+    /// <summary>True while a load that is let in waits only for the renderer to make its pictures.</summary>
+    public bool IsWaitingForRenderer
+    {
+        get
+        {
+            foreach (var op in queue)
+                if (op is { WaitingForRenderer: true, AllowSceneActivation: true }) return true;
+            return false;
+        }
+    }
+
     /// <summary>Scene number to scene file; scenes registered in code show as "(code) name".</summary>
     public IReadOnlyDictionary<int, string> BuildList
     {

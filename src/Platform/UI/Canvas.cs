@@ -86,6 +86,7 @@ public sealed class Canvas : Component
     // Placed at once, so world positions written before the first frame are already pixels.
     protected internal override void OnAttached()
     {
+        Game.Ui.Register(this);
         if (IsRootCanvas) Place();
     }
 

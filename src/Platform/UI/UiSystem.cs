@@ -30,20 +30,34 @@ public sealed class UiSystem
 
     // ---------------------------------------------------------------- canvases and layout
 
+    /// <summary>Every canvas component made in this game and not yet found destroyed.</summary>
+    private readonly List<Canvas> known = new();
+
+    internal void Register(Canvas canvas) => known.Add(canvas);
+
     /// <summary>The root canvases in draw order (bottom first).</summary>
+    /// <remarks>
+    /// These are the canvases a walk of the scene would meet first on their way down from a root
+    /// through active nodes, sorted by sorting order with ties in scene order. They are picked
+    /// from the canvases the game knows rather than by walking every node twice a frame.
+    /// </remarks>
     public void CollectCanvases(List<Canvas> into)
     {
         into.Clear();
-        var persistent = Game.PersistentRoots;
-        for (var i = 0; i < persistent.Count; i++) FindCanvases(persistent[i], into);
-        var roots = Game.Roots;
-        for (var i = 0; i < roots.Count; i++) FindCanvases(roots[i], into);
-        // Stable insertion sort: few canvases, and ties keep scene order.
+        var stale = false;
+        for (var i = 0; i < known.Count; i++)
+        {
+            var canvas = known[i];
+            if (canvas.IsDestroyed) { stale = true; continue; }
+            if (IsReachedRoot(canvas)) into.Add(canvas);
+        }
+        if (stale) known.RemoveAll(static c => c.IsDestroyed);
+        // Stable insertion sort: few canvases; ties keep scene order.
         for (var i = 1; i < into.Count; i++)
         {
             var c = into[i];
             var j = i - 1;
-            while (j >= 0 && into[j].SortingOrder > c.SortingOrder)
+            while (j >= 0 && Before(c, into[j]))
             {
                 into[j + 1] = into[j];
                 j--;
@@ -52,17 +66,57 @@ public sealed class UiSystem
         }
     }
 
-    private static void FindCanvases(Node node, List<Canvas> into)
+    /// <summary>
+    /// True when a walk from the roots would take this canvas: every node from the root down to
+    /// its own is active and alive, no node above carries a canvas (one would end the walk
+    /// there), it is the first live canvas of its node, enabled, and the root is in the scene.
+    /// </summary>
+    private static bool IsReachedRoot(Canvas canvas)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return;
-        var canvas = node.GetComponent<Canvas>();
-        if (canvas is not null)
+        var node = canvas.NodeOrNull;
+        if (node is null || !canvas.Enabled || !ReferenceEquals(node.GetComponent<Canvas>(), canvas)) return false;
+        for (var n = node; ; n = n.Parent)
         {
-            if (canvas.Enabled) into.Add(canvas);
-            return;
+            if (!n.ActiveSelf || n.IsDestroyed) return false;
+            if (!ReferenceEquals(n, node) && n.GetComponent<Canvas>() is not null) return false;
+            if (n.Parent is null) return n.IsSceneRoot;
         }
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++) FindCanvases(children[i], into);
+    }
+
+    private bool Before(Canvas a, Canvas b)
+        => a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : SceneOrder(a.Node, b.Node) < 0;
+
+    /// <summary>Compares two nodes of the running scene by scene order (pre-order, kept roots first).</summary>
+    private int SceneOrder(Node a, Node b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        int da = Depth(a), db = Depth(b);
+        Node x = a, y = b;
+        for (; da > db; da--) x = x.Parent!;
+        for (; db > da; db--) y = y.Parent!;
+        // One is an ancestor of the other: the ancestor comes first.
+        if (ReferenceEquals(x, y)) return Depth(a) < Depth(b) ? -1 : 1;
+        while (!ReferenceEquals(x.Parent, y.Parent))
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        var parent = x.Parent;
+        if (parent is null) return Game.RootRank(x).CompareTo(Game.RootRank(y));
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (ReferenceEquals(children[i], x)) return -1;
+            if (ReferenceEquals(children[i], y)) return 1;
+        }
+        return 0;
+    }
+
+    private static int Depth(Node node)
+    {
+        var d = 0;
+        for (var p = node.Parent; p is not null; p = p.Parent) d++;
+        return d;
     }
 
     /// <summary>Places every canvas on the screen and lays out the rectangles under it now.</summary>

@@ -114,6 +114,26 @@ public sealed class AutoPlayerTests
     }
 
     [Fact]
+    public void AGameSceneThatStandsStillIsLeftThroughTheBackButton()
+    {
+        var host = Start(1);
+        host.Game.Scenes.Load(2);
+        host.Step(2);
+        // Damaged content: no decoration matches any piece, so no piece ever settles and no OK comes.
+        var sc = host.Game.FindComponent<ScreenController>()!;
+        foreach (var kind in sc.tortPlaces.Children)
+            foreach (var decoration in kind.GetChild(0).Children)
+                decoration.SpriteRenderer!.Sprite = null;
+        var player = AutoPlayer.Attach(host, 6);
+
+        Assert.True(host.StepUntil(() => host.Game.Scenes.ActiveSceneNumber == 1, 60 * 90), $"the scene was not left: {player}");
+        Assert.Equal(1, player.Stalls);
+        Assert.Equal(1, sc.CurrentStage);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("autoplay: no step forward", StringComparison.Ordinal));
+        Assert.True(!host.Errors.Any(), Errors(host));
+    }
+
+    [Fact]
     public void OnePlayerAtATimeAndDetachingGivesTheInputBack()
     {
         var host = Start(1);

@@ -139,8 +139,9 @@ public class GardenPartySceneTests
         Assert.True(c.cake.Exists());
         Assert.Empty(host.Errors);
         // The host keeps preferences and the device id in memory, and says so when the game starts.
-        Assert.Empty(host.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message)
-            .Where(m => !m.StartsWith("preferences will not be saved: ", StringComparison.Ordinal) && !m.StartsWith("device id is for this run only: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Warning
+            && !e.Message.StartsWith("preferences will not be saved: ", StringComparison.Ordinal)
+            && !e.Message.StartsWith("device id is for this run only: ", StringComparison.Ordinal));
     }
 
     [Fact]

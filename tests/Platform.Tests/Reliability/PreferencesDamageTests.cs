@@ -145,22 +145,26 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
         return bytes.ToArray();
     }
 
-    public static TheoryData<string, byte[]> GameDamage()
+    private static Dictionary<string, byte[]> GameDamageFiles()
     {
-        var data = new TheoryData<string, byte[]>();
-        foreach (var row in PreferencesTests.DamagedFiles) data.Add((string)row[0], (byte[])row[1]);
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var row in PreferencesTests.DamagedFiles) files[(string)row[0]] = (byte[])row[1];
         var real = RealFile(out _);
-        data.Add("the real file cut in half", real[..(real.Length / 2)]);
-        data.Add("the game's keys with the wrong types", Encoding.UTF8.GetBytes(
+        files["the real file cut in half"] = real[..(real.Length / 2)];
+        files["the game's keys with the wrong types"] = Encoding.UTF8.GetBytes(
             "{\"ZennuBirthDayPos\": {\"type\": \"string\", \"value\": \"far\"}, \"ZennuBirthDayCal\": {\"type\": \"float\", \"value\": 2.5},"
-            + " \"ZennuBirthDaysizeX\": {\"type\": \"int\", \"value\": []}, \"Menu_next\": {\"type\": \"int\", \"value\": null}}"));
-        return data;
+            + " \"ZennuBirthDaysizeX\": {\"type\": \"int\", \"value\": []}, \"Menu_next\": {\"type\": \"int\", \"value\": null}}");
+        return files;
     }
+
+    // By name only: a megabyte-sized case would be copied into every test case's identity.
+    public static TheoryData<string> GameDamage() => new(GameDamageFiles().Keys);
 
     [Theory]
     [MemberData(nameof(GameDamage))]
-    public void The_menu_starts_on_a_damaged_store_with_defaults_and_saves_a_good_one(string kind, byte[] content)
+    public void The_menu_starts_on_a_damaged_store_with_defaults_and_saves_a_good_one(string kind)
     {
+        var content = GameDamageFiles()[kind];
         File.WriteAllBytes(StoreFile, content);
         var host = GameHost();
         var menu = host.Game.Scenes.Load(1);

@@ -41,6 +41,20 @@ public sealed class UrlOpenerTests
     [InlineData("https://x.com/;rm -rf ~")]
     [InlineData("a;b|c&d>e")]
     [InlineData("https://trusted.example@elsewhere.example/")]
+    [InlineData("FILE:///etc/passwd")]
+    [InlineData("JavaScript:alert(1)")]
+    [InlineData("vbscript:msgbox(1)")]
+    [InlineData("view-source:https://example.com/")]
+    [InlineData("mailto:someone@example.com")]
+    [InlineData("tel:+15550100")]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end")]
+    [InlineData("\\\\server\\share")]
+    [InlineData("https:\\\\example.com\\")]
+    [InlineData("http://")]
+    [InlineData("https://example.com/\r")]
+    [InlineData("\nhttps://example.com/")]
+    [InlineData("https://example.com/\u00A0")]
+    [InlineData("https://example.com/\u2028next")]
     public void Refuses_anything_but_a_plain_web_address(string url)
     {
         Assert.False(opener.Open(url));
