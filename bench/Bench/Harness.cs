@@ -59,6 +59,11 @@ internal static class Harness
         var seconds = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
         var law = args.Length > 3 ? Enum.Parse<Motion.Bench.MotionLaw>(args[3]) : Motion.Bench.MotionLaw.EasedScale;
         Action frame;
+        if (what == "sprites")
+        {
+            RendererBench.Spin(content, seconds);
+            return 0;
+        }
         switch (what)
         {
             case "tweens":

@@ -52,6 +52,7 @@ internal static class PartyBench
         // 4 and the gen-2 count of 2: frame times over 10,000 frames.
         var frames = quick ? 3000 : 10_000;
         var times = new double[frames];
+        var making = new bool[frames];
         Measure.Settle();
         var gen0 = GC.CollectionCount(0);
         var gen1 = GC.CollectionCount(1);
@@ -60,9 +61,12 @@ internal static class PartyBench
         for (var i = 0; i < frames; i++)
         {
             party.KeepOn();
+            var n0 = game.NodesMade;
+            var r0 = game.Routines.Started;
             clock.Restart();
             party.Host.Step();
             times[i] = clock.Elapsed.TotalMilliseconds;
+            making[i] = game.NodesMade != n0 || game.Routines.Started != r0;
         }
         var g0 = GC.CollectionCount(0) - gen0;
         var g1 = GC.CollectionCount(1) - gen1;
@@ -75,6 +79,11 @@ internal static class PartyBench
         var max = times.Max();
         yield return new Row("4", $"frame work, garden party, {frames:N0} frames: median / p99",
             $"{Fmt.Ms(median)} / {Fmt.Ms(p99)}", "median", Fmt.Ratio(p99 / median), "p99 ≤ 1.5x median", Fmt.AtMost(p99 / median, 1.5));
+        var makingTimes = times.Where((_, i) => making[i]).ToList();
+        var quietTimes = times.Where((_, i) => !making[i]).ToList();
+        yield return new Row("4", $"  median / p99 of the {makingTimes.Count} frames that clone or start routines; of the other {quietTimes.Count}",
+            $"{Fmt.Ms(Measure.Median(makingTimes))} / {Fmt.Ms(Measure.Percentile(makingTimes, 0.99))}",
+            $"{Fmt.Ms(Measure.Median(quietTimes))} / {Fmt.Ms(Measure.Percentile(quietTimes, 0.99))}", "", "", Verdict.Info);
         yield return new Row("4", $"  slowest frame ({party.Host.Game.NodeCount} nodes at the end)",
             Fmt.Ms(max), "16 ms", Fmt.Ratio(max / 16.0), "< 16 ms", max < 16 ? Verdict.Met : Verdict.Missed);
     }

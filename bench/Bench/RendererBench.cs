@@ -101,6 +101,23 @@ internal static class RendererBench
         return rows;
     }
 
+    /// <summary>Draws the sprite scene for a while, for a profiler to watch.</summary>
+    public static void Spin(string content, double seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(Width, Height, "bench");
+        Raylib.SetTargetFPS(0);
+        var game = new Platform.Game(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, ScreenWidth = Width, ScreenHeight = Height, Seed = 1 });
+        var library = new ContentLibrary(content);
+        Build(game, Pictures.Select(library.GetSprite).ToArray());
+        using var renderer = new DesktopRenderer(new SvgRasterizer(Path.Combine(Path.GetTempPath(), "zennu-bench-sprites")), game.Log, content, null);
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (clock.Elapsed.TotalSeconds < seconds) { renderer.Render(game); renderer.Present(); frames++; }
+        Console.WriteLine($"sprites: {frames} frames, {clock.Elapsed.TotalMilliseconds / frames:0.00} ms each");
+        Raylib.CloseWindow();
+    }
+
     /// <summary>The garden party drawn in the window: texture switches of its frame, and its whole frame time with drawing.</summary>
     private static IEnumerable<Row> Party(string content, DesktopRenderer renderer, bool quick)
     {

@@ -69,10 +69,23 @@ internal static class Machine
         return RuntimeInformation.OSDescription;
     }
 
+    /// <summary>Other work on the machine skews every figure; the table says how busy it was.</summary>
+    public static string LoadAverage()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return parts.Length >= 3 ? $"{parts[0]}, {parts[1]}, {parts[2]}" : "unknown";
+        }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
     public static string Header(string command, bool debugBuild)
     {
         var sb = new StringBuilder();
         sb.AppendLine($"- machine: {CpuModel()}, {Environment.ProcessorCount} cores, {Os()}, .NET {Environment.Version}");
+        sb.AppendLine($"- load average at the end (1, 5, 15 min): {LoadAverage()}");
         sb.AppendLine($"- command: `{command}`");
         sb.AppendLine($"- date: {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} UTC");
         if (debugBuild) sb.AppendLine("- WARNING: this is a Debug build; measure with -c Release");

@@ -20,7 +20,8 @@ public static class Harness
         var mode = args.Length > 0 ? args[0] : "all";
         if (mode is "child-floor") return Children.Floor();
         if (mode is "child-game") return Children.Game();
-        if (mode is "child-scenes" && args.Length > 1) return SceneChangeBench.ChildRun(args[1]);
+        if (mode is "child-scenes" && args.Length > 3)
+            return SceneChangeBench.ChildRun(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
 
         var problem = DisplayCheck.Problem();
         if (problem is not null)
@@ -40,13 +41,16 @@ public static class Harness
             case "sprites":
                 return SpriteBench.Run(trials > 0 ? trials : 300);
             case "scenes":
-                return SceneChangeBench.Run(trials > 0 ? trials : 5);
+                var (w, h) = args.Length > 2 && args[2].Split('x') is [var ws, var hs]
+                    ? (int.Parse(ws, CultureInfo.InvariantCulture), int.Parse(hs, CultureInfo.InvariantCulture))
+                    : (1280, 720);
+                return SceneChangeBench.Run(trials > 0 ? trials : 5, w, h);
             case "all":
                 var a = StartupBench.Run(10);
                 var b = SpriteBench.Run(300);
                 return a != 0 ? a : b;
             default:
-                Console.Error.WriteLine("usage: Desktop.Bench [startup [TRIALS] | sprites [FRAMES] | scenes [TRIALS] | all]");
+                Console.Error.WriteLine("usage: Desktop.Bench [startup [TRIALS] | sprites [FRAMES] | scenes [TRIALS [WxH]] | all]");
                 return 2;
         }
     }

@@ -20,7 +20,7 @@ internal static class SceneChangeBench
     /// <summary>Frames after a change that still count to it: the new scene's start-up and its first pictures.</summary>
     private const int After = 45;
 
-    public static int Run(int trials)
+    public static int Run(int trials, int width = 1280, int height = 720)
     {
         var self = typeof(Harness).Assembly.Location;
         var work = Path.Combine(Path.GetTempPath(), "zennu-bench-scenes-" + Guid.NewGuid().ToString("N")[..8]);
@@ -32,7 +32,7 @@ internal static class SceneChangeBench
                 var cache = Path.Combine(work, $"cache{i}");
                 foreach (var (cacheState, _) in new[] { ("empty", 0), ("warm", 1) })
                 {
-                    foreach (var change in Child(self, cache))
+                    foreach (var change in Child(self, cache, width, height))
                     {
                         var key = $"{change.Name}, sprite cache {cacheState}";
                         if (!rows.TryGetValue(key, out var list)) rows[key] = list = new List<Change>();
@@ -40,7 +40,7 @@ internal static class SceneChangeBench
                     }
                 }
             }
-            Console.WriteLine($"scene changes at 1280x720, 60 fps, median of {trials} (ms):");
+            Console.WriteLine($"scene changes at {width}x{height}, 60 fps, {Environment.ProcessorCount} cores, median of {trials} (ms):");
             Console.WriteLine($"  {"",-40} {"longest frame",14} {"frames > 50 ms",15} {"request to first frame",23}");
             foreach (var (key, list) in rows)
             {
@@ -57,12 +57,14 @@ internal static class SceneChangeBench
 
     private sealed record Change(string Name, double Longest, int Slow, double Latency);
 
-    private static List<Change> Child(string self, string cache)
+    private static List<Change> Child(string self, string cache, int width, int height)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(self);
         start.ArgumentList.Add("child-scenes");
         start.ArgumentList.Add(cache);
+        start.ArgumentList.Add(width.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(height.ToString(CultureInfo.InvariantCulture));
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var errors = process.StandardError.ReadToEndAsync();
         var changes = new List<Change>();
@@ -81,7 +83,7 @@ internal static class SceneChangeBench
     private static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
     /// <summary>The measured run: title, menu, garden; one line per change, then the process ends.</summary>
-    public static int ChildRun(string cache)
+    public static int ChildRun(string cache, int width, int height)
     {
         var clock = Stopwatch.StartNew();
         var presented = new List<double>();
@@ -94,6 +96,8 @@ internal static class SceneChangeBench
             ContentRoot = Harness.RepoContent(),
             ComponentAssemblies = Launcher.ComponentAssemblies,
             CacheFolder = cache,
+            Width = width,
+            Height = height,
             EphemeralData = true,
             Seed = 1,
             Started = g =>

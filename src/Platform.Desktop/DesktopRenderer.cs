@@ -42,15 +42,15 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private const int GlDstColor = 0x0306;
     private const int GlFuncAdd = 0x8006;
 
-    /// <summary>Milliseconds of GPU uploads a normal frame may spend on newly made pictures.</summary>
-    private const double UploadBudgetMs = 3;
+    /// <summary>Milliseconds of GPU uploads a frame may spend on newly made pictures.</summary>
+    private const double UploadBudgetMs = 6;
     /// <summary>A picture missing at drawing time is waited for this long before the frame is given up.</summary>
     private const double StragglerWaitMs = 6;
     /// <summary>The last whole frame stays up this long before the loading screen takes over.</summary>
-    private const double HoldSeconds = 0.25;
-    /// <summary>Waiting for pictures shows the dots after this long, fading in.</summary>
-    public const double IndicatorDelaySeconds = 0.25;
-    private const double IndicatorFadeSeconds = 0.2;
+    private const double HoldSeconds = 0.2;
+    /// <summary>Waiting for pictures shows the dots after this long (a dozen frames), fading in.</summary>
+    public const double IndicatorDelaySeconds = 0.2;
+    private const double IndicatorFadeSeconds = 0.15;
     /// <summary>Past this, a scene comes in and a frame is drawn even with pictures missing (a stuck worker must not stop the game).</summary>
     private const double GiveUpSeconds = 15;
 
@@ -81,6 +81,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private double? sceneWaitSince;
     private double? loadingSince;
     private double lastPresent;
+    /// <summary>Upload milliseconds spent in the frame under way (scene preparation and drawing share the budget).</summary>
+    private double uploadedMs;
     private AtlasRegion? dot;
     private long framesDrawn, framesHeld, loadingScreens, framesWithIndicator, framesWhileSceneWaited, framesMissingPictures;
 
@@ -112,16 +114,18 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Makes the pictures of a scene about to come in; true once every one of them can be drawn.</summary>
     public bool PrepareScene(PreparedScene scene)
     {
-        textures.Pump(UploadBudgetMs);
+        var uploaded = Upload();
         var step = textures.HasScale
             ? textures.Step
             : SpriteTextures.StepOf(SpriteTextures.NeededScale(Raylib.GetScreenHeight(), SpriteTextures.DefaultOrthographicSize));
         if (ReferenceEquals(scene, lastReady) && lastReadyStep == step) return true;
         var (ready, total) = textures.Prepare(scene.Sprites, step);
         var since = preparing.GetValue(scene, _ => new StrongBox<double>(Now)).Value;
-        if (ready < total)
+        // A frame that put pictures on the GPU already has its share of work: the scene comes in at the next.
+        if (ready < total || uploaded > 0)
         {
             if (Now - since < GiveUpSeconds) return false;
+            if (ready == total) return true;
             log.Warning($"{scene}: {total - ready} of its {total} pictures were still not made after {GiveUpSeconds:0} s; the scene comes in without them");
         }
         lastReady = scene;
@@ -136,6 +140,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     public void PresentLoading()
     {
         textures.Pump(12);
+        uploadedMs = 0;
         loadingSince ??= Now;
         Begin();
         DrawLoadingScreen(LoadingBackground, Now - loadingSince.Value);
@@ -146,7 +151,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     public void Render(Game game)
     {
-        textures.Pump(UploadBudgetMs);
+        Upload();
+        uploadedMs = 0;
         held = false;
         currentBlend = null;
         var camera = game.MainCamera;
@@ -180,7 +186,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
                 else
                 {
                     Begin();
-                    DrawLoadingScreen(background, waited - HoldSeconds);
+                    DrawLoadingScreen(background, waited);
                 }
                 uiItems.Clear();
                 return;
@@ -240,6 +246,14 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     }
 
     private double Now => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Uploads finished pictures within what is left of this frame's budget; returns how many.</summary>
+    private int Upload()
+    {
+        var (count, spent) = textures.Pump(UploadBudgetMs - uploadedMs);
+        uploadedMs += spent;
+        return count;
+    }
 
     private void Begin()
     {

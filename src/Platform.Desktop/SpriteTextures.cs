@@ -165,23 +165,24 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
-    /// Puts finished pictures on the GPU until <paramref name="budgetMs"/> milliseconds have gone
-    /// (at least one, so progress never stops), and starts waiting work on free workers.
-    /// Returns how many were put on the GPU.
+    /// Puts finished pictures on the GPU while <paramref name="budgetMs"/> milliseconds last (a
+    /// positive budget always takes one, so progress never stops; a new texture page alone can
+    /// take ten milliseconds under software OpenGL), and starts waiting work on free workers.
     /// </summary>
-    public int Pump(double budgetMs)
+    public (int count, double ms) Pump(double budgetMs)
     {
         var start = clock.Elapsed.TotalMilliseconds;
         var count = 0;
-        while (done.TryDequeue(out var result))
+        while (budgetMs > 0 && done.TryDequeue(out var result))
         {
             running--;
             Store(result);
             count++;
             if (clock.Elapsed.TotalMilliseconds - start >= budgetMs) break;
         }
+        var spent = clock.Elapsed.TotalMilliseconds - start;
         StartWaiting();
-        return count;
+        return (count, spent);
     }
 
     /// <summary>Waits (pumping) until every picture asked for is done, or <paramref name="timeoutMs"/> has passed; true when all are done.</summary>

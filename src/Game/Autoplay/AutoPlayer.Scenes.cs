@@ -25,6 +25,7 @@ public sealed partial class AutoPlayer
         if (sc is not null)
         {
             target = sc;
+            if (CurrentTheme is { } theme) Remember(themesPlayed, theme);
             return PlayGameScene(sc);
         }
         var menu = game.FindComponent<MenuController>();
@@ -110,7 +111,6 @@ public sealed partial class AutoPlayer
             var chosen = CurrentTile(menu);
             if (chosen != wanted) Retries++;
             Activity = $"choosing theme {chosen}";
-            Remember(themesPlayed, chosen);
             var frame = menu.borderTr.Exists() ? menu.borderTr : row;
             // Counted before the tap: the game scene replaces the menu, and this script with it,
             // before the finger is even lifted.

@@ -135,7 +135,7 @@ public sealed partial class AutoPlayer : IInputSource
     public int? NextTheme { get; private set; }
     /// <summary>The theme the menu showed when it opened, for the last visits (oldest first).</summary>
     public IReadOnlyCollection<int> MenuOpenings => menuOpenings;
-    /// <summary>The themes chosen, for the last visits (oldest first).</summary>
+    /// <summary>The themes whose game scene came in, the last ones (oldest first).</summary>
     public IReadOnlyCollection<int> ThemesPlayed => themesPlayed;
 
     /// <summary>Game time of the last step forward (a new phase, a stage, a completed theme).</summary>

@@ -61,6 +61,14 @@ public sealed class Node : EngineObject
 
     /// <summary>Components on this node that have a per-frame hook of their own.</summary>
     private int updatable;
+    /// <summary>The same count over the whole subtree, so the update pass can pass over trees of plain sprites.</summary>
+    private int subtreeUpdatable;
+
+    // A destroyed tree keeps its parent links, so the counts stop at the first destroyed node.
+    private void AddUpdatable(int delta)
+    {
+        for (var n = this; n is not null && !n.IsDestroyed; n = n.parent) n.subtreeUpdatable += delta;
+    }
 
     public int SiblingIndex
     {
@@ -193,11 +201,19 @@ public sealed class Node : EngineObject
         var worldScale = LossyScale;
 
         if (parent is null) game.RemoveRoot(this);
-        else parent.children.Remove(this);
+        else
+        {
+            parent.children.Remove(this);
+            if (subtreeUpdatable != 0 && !IsDestroyed) parent.AddUpdatable(-subtreeUpdatable);
+        }
 
         parent = newParent;
         if (newParent is null) game.AddRoot(this);
-        else newParent.children.Add(this);
+        else
+        {
+            newParent.children.Add(this);
+            if (subtreeUpdatable != 0 && !IsDestroyed) newParent.AddUpdatable(subtreeUpdatable);
+        }
 
         if (keepWorld)
         {
@@ -276,6 +292,7 @@ public sealed class Node : EngineObject
     /// <summary>The nodes of the subtree that have a component with a per-frame hook, in pre-order.</summary>
     internal void CollectUpdatable(List<Node> into)
     {
+        if (subtreeUpdatable == 0) return;
         if (updatable > 0) into.Add(this);
         for (var i = 0; i < children.Count; i++) children[i].CollectUpdatable(into);
     }
@@ -283,7 +300,11 @@ public sealed class Node : EngineObject
     internal void DetachFromParentForDestroy()
     {
         if (parent is null) game.RemoveRoot(this);
-        else parent.children.Remove(this);
+        else
+        {
+            parent.children.Remove(this);
+            if (subtreeUpdatable != 0) parent.AddUpdatable(-subtreeUpdatable);
+        }
     }
 
     // ---------------------------------------------------------------- components
@@ -307,14 +328,22 @@ public sealed class Node : EngineObject
         component.Attach(this);
         components.Add(component);
         game.RegisterComponent(component);
-        if (component.HasUpdateHook) updatable++;
+        if (component.HasUpdateHook)
+        {
+            updatable++;
+            AddUpdatable(1);
+        }
         component.OnAttached();
         return component;
     }
 
     internal void RemoveComponentEntry(Component component)
     {
-        if (components.Remove(component) && component.HasUpdateHook) updatable--;
+        if (components.Remove(component) && component.HasUpdateHook)
+        {
+            updatable--;
+            AddUpdatable(-1);
+        }
     }
 
     public T? GetComponent<T>() where T : class

@@ -34,7 +34,8 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         output.WriteLine($"{stats.Mutants} mutants of {corpus.Files.Count} files in {started.Elapsed.TotalSeconds:0.0} s on {workers} workers: "
             + $"{stats.Refused} refused with a content error ({stats.ComponentFailures} of them a component failing while loading), "
             + $"{stats.Ran} loaded and ran {ContentProbe.Frames} frames ({stats.RanWithErrorLines} logged error lines), "
-            + $"largest load {stats.MaxAllocated >> 20} MiB allocated");
+            + $"largest load {stats.MaxAllocated >> 20} MiB allocated, by {stats.Largest}");
+        foreach (var sample in stats.ErrorSamples) output.WriteLine($"  ran with error lines: {sample}");
         foreach (var (file, count) in stats.PerFile.OrderBy(p => p.Key, StringComparer.Ordinal)) output.WriteLine($"  {file}: {count}");
         foreach (var (kind, count) in stats.ComponentFailureKinds.OrderByDescending(p => p.Value)) output.WriteLine($"  loading failure: {kind} x{count}");
         Assert.True(stats.Failures.Count == 0, string.Join("\n\n", stats.Failures));
@@ -89,7 +90,11 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
 
             stats.Mutants++;
             stats.PerFile[file] = stats.PerFile.GetValueOrDefault(file) + 1;
-            stats.MaxAllocated = Math.Max(stats.MaxAllocated, outcome.AllocatedBytes);
+            if (outcome.AllocatedBytes > stats.MaxAllocated)
+            {
+                stats.MaxAllocated = outcome.AllocatedBytes;
+                stats.Largest = $"{file} ({what})";
+            }
             switch (outcome.Result)
             {
                 case ProbeResult.Refused:
@@ -102,7 +107,11 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
                     break;
                 case ProbeResult.Ran:
                     stats.Ran++;
-                    if (!outcome.Detail.EndsWith(" 0 error lines", StringComparison.Ordinal)) stats.RanWithErrorLines++;
+                    if (!outcome.Detail.Contains(" 0 error lines", StringComparison.Ordinal))
+                    {
+                        stats.RanWithErrorLines++;
+                        if (stats.ErrorSamples.Count < 3) stats.ErrorSamples.Add($"{file} ({what}): {Shorten(outcome.Detail)}");
+                    }
                     break;
                 default:
                     var kept = Keep(file, bytes, seed, worker, index);
@@ -135,6 +144,8 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
     {
         public int Mutants, Refused, Ran, RanWithErrorLines, ComponentFailures;
         public long MaxAllocated;
+        public string Largest = "";
+        public List<string> ErrorSamples { get; } = new();
         public Dictionary<string, int> PerFile { get; } = new(StringComparer.Ordinal);
         public Dictionary<string, int> ComponentFailureKinds { get; } = new(StringComparer.Ordinal);
         public List<string> Failures { get; } = new();
@@ -149,7 +160,9 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
                 RanWithErrorLines = a.RanWithErrorLines + b.RanWithErrorLines,
                 ComponentFailures = a.ComponentFailures + b.ComponentFailures,
                 MaxAllocated = Math.Max(a.MaxAllocated, b.MaxAllocated),
+                Largest = a.MaxAllocated >= b.MaxAllocated ? a.Largest : b.Largest,
             };
+            s.ErrorSamples.AddRange(a.ErrorSamples.Concat(b.ErrorSamples));
             foreach (var d in new[] { a.PerFile, b.PerFile }) foreach (var (k, v) in d) s.PerFile[k] = s.PerFile.GetValueOrDefault(k) + v;
             foreach (var d in new[] { a.ComponentFailureKinds, b.ComponentFailureKinds }) foreach (var (k, v) in d) s.ComponentFailureKinds[k] = s.ComponentFailureKinds.GetValueOrDefault(k) + v;
             s.Failures.AddRange(a.Failures);

@@ -55,7 +55,8 @@ internal static class ContentProbe
             if (load.Error is { } buildError) return Done(Judge(buildError), buildError.Message);
             host.Tap(new Vector2(host.Game.Screen.Width / 2f, host.Game.Screen.Height / 3f));
             host.Step(Frames - 3);
-            return Done(ProbeResult.Ran, $"{host.Game.NodeCount} nodes, {host.Errors.Count()} error lines");
+            var errors = host.Errors.Select(e => e.Message).ToArray();
+            return Done(ProbeResult.Ran, $"{host.Game.NodeCount} nodes, {errors.Length} error lines{(errors.Length > 0 ? ", first: " + errors[0] : "")}");
         }
         catch (ContentException ex)
         {
