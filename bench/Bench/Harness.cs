@@ -23,9 +23,13 @@ internal static class Harness
 
         if (args.Length > 0 && args[0] == "spin") return Spin(args, content);
 
+        // --only 1,4 runs the sections that hold those measurements (for working on one of them).
+        var onlyAt = Array.IndexOf(args, "--only");
+        var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',') : null;
         var rows = new List<Row>();
-        void Section(string name, Func<IEnumerable<Row>> rowsOf)
+        void Section(string name, Func<IEnumerable<Row>> rowsOf, params string[] ids)
         {
+            if (only is not null && !ids.Any(only.Contains)) return;
             Console.Error.WriteLine($"bench: {name} ...");
             var clock = Stopwatch.StartNew();
             try
@@ -40,14 +44,16 @@ internal static class Harness
             Console.Error.WriteLine($"bench: {name} took {clock.Elapsed.TotalSeconds:0.0} s");
         }
 
-        Section("tween stepping", () => TweenBench.Stepping(quick));
-        Section("garden party", () => PartyBench.Run(content, quick));
-        Section("tween starts", () => TweenBench.Starts(quick));
-        Section("physics", () => PhysicsBench.Run(quick));
-        Section("scene switch", () => SceneSwitchBench.Run(content, quick));
-        Section("desktop", () => DesktopBench.Run(quick));
+        Section("tween stepping", () => TweenBench.Stepping(quick), "1");
+        Section("garden party", () => PartyBench.Run(content, quick), "2", "4");
+        Section("clones", () => CloneBench.Run(content, quick), "2");
+        Section("tween starts", () => TweenBench.Starts(quick), "3");
+        Section("physics", () => PhysicsBench.Run(quick), "6");
+        Section("scene switch", () => SceneSwitchBench.Run(content, quick), "8");
+        Section("desktop", () => DesktopBench.Run(quick), "5", "7");
 
-        Console.WriteLine(Machine.Header("dotnet run -c Release --project bench/Bench" + (quick ? " -- --quick" : ""), IsDebugBuild()));
+        var command = "dotnet run -c Release --project bench/Bench" + (args.Length > 0 ? " -- " + string.Join(' ', args) : "");
+        Console.WriteLine(Machine.Header(command, IsDebugBuild()));
         Console.WriteLine(Table.Markdown(rows.OrderBy(r => r.Id, StringComparer.Ordinal).ToList()));
         return 0;
     }
@@ -57,8 +63,26 @@ internal static class Harness
     {
         var what = args.Length > 1 ? args[1] : "party";
         var seconds = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
-        var law = args.Length > 3 ? Enum.Parse<Motion.Bench.MotionLaw>(args[3]) : Motion.Bench.MotionLaw.EasedScale;
+        var law = args.Length > 3 && Enum.TryParse<Motion.Bench.MotionLaw>(args[3], out var l) ? l : Motion.Bench.MotionLaw.EasedScale;
         Action frame;
+        if (what == "clones")
+        {
+            var party = GardenParty.Start(content);
+            var template = party.Host.Game.Scenes.Template(args.Length > 3 ? args[3] : "PartyConfetti");
+            var made = new List<Platform.Node>();
+            var watch = Stopwatch.StartNew();
+            long clones = 0;
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                for (var k = 0; k < 100; k++) made.Add(party.Host.Game.Instantiate(template));
+                foreach (var m in made) m.Destroy();
+                made.Clear();
+                party.Host.Step();
+                clones += 100;
+            }
+            Console.WriteLine($"clones: {clones}, {watch.Elapsed.TotalMilliseconds * 1000 / clones:0.00} µs each with destroy");
+            return 0;
+        }
         if (what == "sprites")
         {
             RendererBench.Spin(content, seconds);

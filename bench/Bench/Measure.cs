@@ -28,7 +28,8 @@ internal static class Measure
 
     /// <summary>
     /// Runs each sampler once per round, in turn, for <paramref name="rounds"/> rounds and returns
-    /// the median of each one's samples. Untimed rounds come first for at least half a second, so
+    /// the fastest of each one's samples: the work is the same every round, and other programs on
+    /// the machine only ever add to it. Untimed rounds come first for at least half a second, so
     /// the JIT has moved the code to its final tier (it recompiles hot methods in the background).
     /// </summary>
     public static double[] Interleaved(int rounds, params Func<double>[] samplers)
@@ -41,7 +42,18 @@ internal static class Measure
         var samples = samplers.Select(_ => new List<double>(rounds)).ToArray();
         for (var r = 0; r < rounds; r++)
             for (var i = 0; i < samplers.Length; i++) samples[i].Add(samplers[i]());
-        return samples.Select(Median).ToArray();
+        return samples.Select(s => s.Min()).ToArray();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="step"/> at least <paramref name="minCalls"/> times and for at least
+    /// <paramref name="minMs"/> milliseconds: the JIT recompiles hot code in the background only
+    /// after a delay, so a short warm-up would measure its first, slow tier.
+    /// </summary>
+    public static void WarmUp(Action step, int minCalls, int minMs = 1500)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < minCalls || clock.ElapsedMilliseconds < minMs; i++) step();
     }
 
     /// <summary>Bytes allocated on this thread by <paramref name="action"/>.</summary>

@@ -66,8 +66,10 @@ internal static class PhysicsBench
         var bare = new List<double>();
         long engineBytes = 0, bareBytes = 0;
         var drift = 0f;
-        for (var t = -1; t < trials; t++) // trial -1 warms up
+        var warm = Stopwatch.StartNew();
+        for (var t = -1; t < trials; t++) // negative trials warm up, for a second at least
         {
+            if (t == 0 && warm.ElapsedMilliseconds < 1000) t = -1;
             var host = Engine();
             var (world, boxes) = Bare();
             var clock = Stopwatch.StartNew();
@@ -92,9 +94,9 @@ internal static class PhysicsBench
                 drift = MathF.Max(drift, System.Numerics.Vector2.Distance(new System.Numerics.Vector2(p.X, p.Y), new System.Numerics.Vector2(boxes[i].Position.X, boxes[i].Position.Y)));
             }
         }
-        var (me, mb) = (Measure.Median(engine), Measure.Median(bare));
+        var (me, mb) = (engine.Min(), bare.Min());
         var n = (double)trials * frames;
-        yield return new Row("6", $"physics, {Columns * Rows} boxes onto a floor, {frames} frames: engine frame vs bare World.Step",
+        yield return new Row("6", $"physics, {Columns * Rows} boxes onto a floor, {frames} frames (fastest of {trials} runs): engine frame vs bare World.Step",
             Fmt.Ms(me), Fmt.Ms(mb) + " World.Step", Fmt.Ratio(me / mb), "≤ 1.2x", Fmt.AtMost(me / mb, 1.2));
         yield return new Row("6", $"  allocation per frame (largest end-position gap to the bare world: {Fmt.F(drift, "0.000")} units)",
             Fmt.Bytes(engineBytes / n), Fmt.Bytes(bareBytes / n), "", "no extra", engineBytes <= bareBytes ? Verdict.Met : Verdict.Missed);

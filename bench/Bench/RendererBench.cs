@@ -123,11 +123,11 @@ internal static class RendererBench
     {
         var party = GardenParty.Start(content);
         party.Host.Game.Renderer = renderer;
-        for (var i = 0; i < 900; i++)
+        Measure.WarmUp(() =>
         {
             party.Frame();
             renderer.Present();
-        }
+        }, 900);
         var frames = quick ? 600 : 3000;
         var times = new double[frames];
         var clock = new Stopwatch();

@@ -48,8 +48,7 @@ internal static class SceneSwitchBench
         // A direct load: read and check now, swap in at frame step 7, start in the next frame.
         var runs = quick ? 3 : 8;
         var times = new List<double>();
-        double first = 0;
-        for (var i = 0; i <= runs; i++)
+        for (var i = 0; i < runs; i++)
         {
             var h = NewHost(content);
             h.Game.Scenes.Load(1);
@@ -59,10 +58,10 @@ internal static class SceneSwitchBench
             h.Step(2);
             var ms = clock.Elapsed.TotalMilliseconds;
             if (!load.Succeeded) throw new InvalidOperationException($"scene {GardenParty.Scene}: {load.Error?.Message}");
-            if (i == 0) first = ms; else times.Add(ms);
+            times.Add(ms);
         }
-        yield return new Row("8", $"direct load of scene {GardenParty.Scene} from the menu to its first started frame (first in process / median of {runs})",
-            $"{Fmt.Ms(first)} / {Fmt.Ms(Measure.Median(times))}", "", "", "measured", Verdict.Info);
+        yield return new Row("8", $"direct load of scene {GardenParty.Scene} from the menu to its first started frame, headless (median / slowest of {runs})",
+            $"{Fmt.Ms(Measure.Median(times))} / {Fmt.Ms(times.Max())}", "", "", "measured", Verdict.Info);
     }
 
     private static HeadlessHost NewHost(string content)

@@ -17,6 +17,16 @@ internal static class TweenBench
     {
         var rounds = quick ? 7 : 25;
         const int frames = 10;
+        {
+            // What the engine's scheduling costs on its own: routines that only wait for the next frame.
+            var bare = new MotionFrameBench();
+            bare.SetUpBare();
+            var idle = new MotionFrameBench();
+            idle.SetUpIdle();
+            var m = Measure.Interleaved(rounds, () => Measure.PerOp(frames, bare.BareRoutines), () => Measure.PerOp(frames, idle.IdleFrame));
+            yield return new Row("1", $"  scheduling alone: 10,000 routines that only wait a frame, less the idle frame",
+                Fmt.Ms(m[0] - m[1]), "", "", "", Verdict.Info);
+        }
         foreach (var law in Laws)
         {
             var tweens = new MotionFrameBench { Law = law };
@@ -85,12 +95,13 @@ internal static class TweenBench
 
             var m = Measure.Interleaved(rounds,
                 () => { var t = Measure.PerOp(1, StartAll); Clear(); return t; },
-                () => Measure.PerOp(1, Fill));
+                () => Measure.PerOp(1, Fill),
+                () => Measure.PerOp(1, BuildAll));
             GC.KeepAlive(sink);
-            var (start, fill) = (m[0] / count, m[1] / count);
+            var (start, fill, build) = (m[0] / count, m[1] / count, m[2] / count);
             yield return new Row("3", $"tween start bytes, {law}",
                 Fmt.Bytes(startBytes), Fmt.Bytes(buildBytes) + " routine object", Fmt.Ratio(startBytes / buildBytes), "≤ 1x", Fmt.AtMost(startBytes, buildBytes));
-            yield return new Row("3", $"tween start time, {law}",
+            yield return new Row("3", $"tween start time, {law} (building the routine object alone: {Fmt.F(build * 1e6, "0.0")} ns)",
                 Fmt.F(start * 1e6, "0.0") + " ns", Fmt.F(fill * 1e6, "0.0") + " ns struct fill", Fmt.Ratio(start / fill), "≤ 5x", Fmt.AtMost(start / fill, 5));
         }
     }

@@ -123,7 +123,7 @@ public static class DesktopHost
         if (result == ExitOk && options.Frames is not null)
         {
             var stats = renderer.Stats;
-            output.WriteLine($"ran {game.Time.FrameCount} frames in {started.Elapsed.TotalSeconds:0.00} s; longest frame {longest * 1000:0.0} ms; "
+            output.WriteLine($"ran {game.Time.FrameCount} frames in {started.Elapsed.TotalSeconds:0.00} s (after {stats.FramesBeforeFirstScene} loading frames), ending in scene {game.Scenes.ActiveSceneNumber}; longest frame {longest * 1000:0.0} ms; "
                 + $"while pictures were made: {stats.FramesWhileSceneWaited} frames showed the scene before, {stats.FramesHeld} kept the last frame, "
                 + $"{stats.LoadingScreens} showed the loading screen, {stats.FramesWithIndicator} the dots, {stats.FramesMissingPictures} lacked pictures");
         }
@@ -142,11 +142,12 @@ public static class DesktopHost
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
-            if (frame > 0) longest = Math.Max(longest, now - last);
+            // The first frame also compiles the drawing paths; it is not what a scene change costs.
+            if (frame > 1) longest = Math.Max(longest, now - last);
             last = now;
             var willShoot = options.Frames is { } total && frame + 1 >= total && options.ScreenshotPath is not null;
             if (willShoot) renderer.CompleteNextFrame = true;
-            var tq0 = clock.Elapsed.TotalMilliseconds; game.RunFrame(dt, now); var tq1 = clock.Elapsed.TotalMilliseconds;
+            game.RunFrame(dt, now);
             frame++;
             if (!loadChecked && load.IsDone)
             {
@@ -165,7 +166,6 @@ public static class DesktopHost
                 error.WriteLine($"zennu-birthday: the screenshot could not be written to {shot}");
                 result = ExitFailed;
             }
-            var tq2 = clock.Elapsed.TotalMilliseconds; if (tq2 - tq0 > 25) Console.Error.WriteLine($"TMPPROF frame {frame} scene {game.Scenes.ActiveSceneNumber} run {tq1-tq0:0.0} present {tq2-tq1:0.0}");
             options.FramePresented?.Invoke(frame);
             if (final) break;
         }

@@ -8,6 +8,7 @@ namespace Platform.Desktop;
 
 /// <summary>What the renderer did while pictures were being made, counted since it was created.</summary>
 public readonly record struct LoadingStats(
+    long FramesBeforeFirstScene,
     long FramesDrawn,
     long FramesHeld,
     long LoadingScreens,
@@ -84,7 +85,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Upload milliseconds spent in the frame under way (scene preparation and drawing share the budget).</summary>
     private double uploadedMs;
     private AtlasRegion? dot;
-    private long framesDrawn, framesHeld, loadingScreens, framesWithIndicator, framesWhileSceneWaited, framesMissingPictures;
+    private long framesBeforeFirstScene, framesDrawn, framesHeld, loadingScreens, framesWithIndicator, framesWhileSceneWaited, framesMissingPictures;
 
     public DesktopRenderer(SvgRasterizer rasterizer, Log log, string? contentRoot, string? defaultFontPath)
     {
@@ -107,7 +108,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Makes the next frame wait for every picture it needs however long it takes (a screenshot).</summary>
     public bool CompleteNextFrame { get; set; }
 
-    public LoadingStats Stats => new(framesDrawn, framesHeld, loadingScreens, framesWithIndicator, framesWhileSceneWaited, framesMissingPictures, textures.PicturesMade);
+    public LoadingStats Stats => new(framesBeforeFirstScene, framesDrawn, framesHeld, loadingScreens, framesWithIndicator, framesWhileSceneWaited, framesMissingPictures, textures.PicturesMade);
 
     // ---------------------------------------------------------------- scenes to come
 
@@ -144,6 +145,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         loadingSince ??= Now;
         Begin();
         DrawLoadingScreen(LoadingBackground, Now - loadingSince.Value);
+        framesBeforeFirstScene++;
         Present();
     }
 
@@ -187,6 +189,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
                 {
                     Begin();
                     DrawLoadingScreen(background, waited);
+                    loadingScreens++;
                 }
                 uiItems.Clear();
                 return;
@@ -525,7 +528,6 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     {
         currentBlend = null;
         Raylib.ClearBackground(Opaque(background));
-        loadingScreens++;
         var alpha = IndicatorAlpha(waited);
         if (alpha > 0f)
         {
@@ -551,7 +553,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         var padY = r * 1.1f;
         var pillHalfW = gap + r + padX;
         var pillHalfH = (2f * r + hop) * 0.5f + padY;
-        var pill = Color.Lerp(background, Color.White, 0.6f) with { a = 0.92f * alpha };
+        var pill = Color.Lerp(background, Color.White, 0.6f) with { a = alpha };
         var ink = new Color(background.r * 0.45f, background.g * 0.45f, background.b * 0.45f, alpha);
 
         SetBlend(BlendMode.Normal);

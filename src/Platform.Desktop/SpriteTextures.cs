@@ -191,8 +191,9 @@ internal sealed class SpriteTextures : IDisposable
         var deadline = clock.Elapsed.TotalMilliseconds + timeoutMs;
         while (true)
         {
-            Pump(double.PositiveInfinity);
-            if (InFlight == 0) return true;
+            // Uploads count against the same deadline, so a short wait stays short.
+            Pump(Math.Max(0.5, deadline - clock.Elapsed.TotalMilliseconds));
+            if (InFlight == 0 && done.IsEmpty) return true;
             var left = deadline - clock.Elapsed.TotalMilliseconds;
             if (left <= 0) return false;
             finished.Wait(TimeSpan.FromMilliseconds(Math.Min(left, 50)));

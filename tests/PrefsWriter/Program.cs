@@ -3,11 +3,14 @@ using PrefsWriter;
 
 // "PrefsWriter FOLDER" opens the preferences store in FOLDER and saves new generations of values
 // until it is killed: it says "ready G" once it has read generation G, then "saved G" after each save.
-// "PrefsWriter --play ROUNDS FOLDER" runs a headless game on that store through ROUNDS scene
-// changes, each after a new value, then prints every log line and what the store holds.
+// "PrefsWriter --play ROUNDS FOLDER" runs a headless game on that store (FOLDER "default": the
+// user's configuration folder) through ROUNDS scene changes, each after a new value, then prints
+// every log line and what the store holds.
 if (args is ["--play", var roundsText, var playFolder] && int.TryParse(roundsText, out var rounds))
 {
-    var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, PreferencesFolder = playFolder });
+    // "default" asks for the user's configuration folder, as the desktop game does.
+    var folder = playFolder == "default" ? Preferences.DefaultFolder() : playFolder;
+    var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, PreferencesFolder = folder });
     var (generation, found) = Generations.Check(host.Game.Prefs);
     Console.WriteLine($"read generation {generation}{(found is null ? "" : $" ({found})")}");
     Play.Rounds(host, rounds);

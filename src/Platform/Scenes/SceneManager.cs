@@ -121,7 +121,6 @@ public sealed class SceneManager
     public SceneLoadOperation LoadAsync(int number)
     {
         if (codeScenes.TryGetValue(number, out var code)) return LoadFromCode(code.name, code.build, number);
-        if (Waiting(number) is { } same) return same;
         var op = new SceneLoadOperation(number, "");
         var library = Content;
         if (library is null)

@@ -229,7 +229,7 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    public static TheoryData<string> Unwritable => new() { "unset HOME", "a folder under a regular file", "a folder that cannot be made", "a folder that takes no files" };
+    public static TheoryData<string> Unwritable => new() { "a folder under a regular file", "a folder that cannot be made", "a folder that takes no files" };
 
     [Theory]
     [MemberData(nameof(Unwritable))]
@@ -239,8 +239,6 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
         File.WriteAllText(blocker, "x");
         var path = kind switch
         {
-            // What the desktop host asks for when neither XDG_CONFIG_HOME nor HOME is set.
-            "unset HOME" => Preferences.DefaultFolder(_ => null),
             "a folder under a regular file" => Path.Combine(blocker, "zennu-birthday"),
             // Running as root, only a file system that refuses every write stops a save.
             "a folder that cannot be made" => "/proc/zennu-birthday-test/zennu-birthday",
@@ -256,6 +254,28 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.StartsWith("preferences will not be saved: ", warning.Message);
         Assert.Equal("x", File.ReadAllText(blocker));
+    }
+
+    [Fact]
+    public async Task With_HOME_unset_the_game_plays_on_and_says_once_that_nothing_is_saved()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll"), "--play", "4", "default" }) start.ArgumentList.Add(a);
+        start.Environment.Remove("HOME");
+        start.Environment.Remove("XDG_CONFIG_HOME");
+        start.Environment.Remove("XDG_DATA_HOME");
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var said = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        var shown = $"exit {process.ExitCode}\n{said}{await error}";
+
+        Assert.True(process.ExitCode == 0, shown);
+        var lines = said.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("played 12 frames; round 4", lines);
+        var prefsLines = lines.Where(l => l.StartsWith("log ", StringComparison.Ordinal) && l.Contains("preferences", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["log Warning: preferences will not be saved: there is no configuration folder (neither XDG_CONFIG_HOME nor HOME is set)"], prefsLines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("log Error", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, bool> ReadOnlyStores => new() { { "a good store", true }, { "a damaged store", false } };

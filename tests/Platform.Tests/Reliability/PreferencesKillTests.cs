@@ -24,16 +24,18 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
         var seed = ReliabilitySettings.Seed("ZENNU_KILL_SEED", Seed);
         output.WriteLine($"seed {seed} (set ZENNU_KILL_SEED to replay another)");
         var started = Stopwatch.StartNew();
+        // Threads of their own: the lanes block, and the pool is busy with the other tests.
         var lanes = Enumerable.Range(0, Lanes)
-            .Select(lane => Task.Run(() => RunLane(seed, lane)))
+            .Select(lane => Task.Factory.StartNew(() => RunLane(seed, lane), TaskCreationOptions.LongRunning))
             .ToArray();
         var total = (await Task.WhenAll(lanes)).Aggregate(LaneResult.Sum);
         output.WriteLine($"{total.Kills} kills in {started.Elapsed.TotalSeconds:0.0} s: {total.Saves} saves completed, "
             + $"{total.KilledWithTempFile} kills left a half-written temporary file beside the store, "
-            + $"{total.KilledInFlight} kills came after a save reached the disk but before the writer could say so");
+            + $"{total.KilledInFlight} kills came after a save reached the disk but before the writer could say so, "
+            + $"{total.KillsAfterASave} kills came after at least one save of that run");
         Assert.True(total.Kills >= 200, $"only {total.Kills} kills");
-        // The kills must land while the writer is saving, not only before its first save.
-        Assert.True(total.KillsAfterASave >= total.Kills / 2, $"only {total.KillsAfterASave} of {total.Kills} kills came after a save");
+        // The kills must land inside saves: a temporary file left behind shows one was cut short.
+        Assert.True(total.KilledWithTempFile >= total.Kills / 4, $"only {total.KilledWithTempFile} of {total.Kills} kills cut a save short");
     }
 
     private LaneResult RunLane(int seed, int lane)
@@ -91,22 +93,23 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
         var lines = new List<string>();
         var ready = new ManualResetEventSlim();
-        var done = new ManualResetEventSlim();
-        process.OutputDataReceived += (_, e) =>
+        var errors = new System.Text.StringBuilder();
+        // Read on threads of their own, so a busy thread pool cannot hold the lines back.
+        var reader = new Thread(() =>
         {
-            if (e.Data is null)
+            while (process.StandardOutput.ReadLine() is { } line)
             {
-                done.Set();
-                return;
+                lock (lines) lines.Add(line);
+                if (!line.StartsWith("saved ", StringComparison.Ordinal)) ready.Set();
             }
-            lock (lines) lines.Add(e.Data);
-            if (e.Data.StartsWith("ready ", StringComparison.Ordinal) || !e.Data.StartsWith("saved ", StringComparison.Ordinal)) ready.Set();
-        };
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.BeginOutputReadLine();
+            ready.Set();
+        }) { IsBackground = true };
+        var errorReader = new Thread(() => errors.Append(process.StandardError.ReadToEnd())) { IsBackground = true };
+        reader.Start();
+        errorReader.Start();
         try
         {
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), $"{context}: the writer did not start");
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), $"{context}: the writer did not start");
             if (delayMs > 0) Thread.Sleep(delayMs);
         }
         finally
@@ -114,11 +117,12 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
             try { process.Kill(); } catch (InvalidOperationException) { /* already gone */ }
             process.WaitForExit();
         }
-        done.Wait(TimeSpan.FromSeconds(10));
+        reader.Join(TimeSpan.FromSeconds(10));
+        errorReader.Join(TimeSpan.FromSeconds(10));
         string[] seen;
         lock (lines) seen = lines.ToArray();
         var odd = seen.Where(l => !l.StartsWith("ready ", StringComparison.Ordinal) && !l.StartsWith("saved ", StringComparison.Ordinal)).ToArray();
-        Assert.True(odd.Length == 0, $"{context}: the writer said {string.Join(" | ", odd)} {stderr.Result}");
+        Assert.True(odd.Length == 0, $"{context}: the writer said {string.Join(" | ", odd)} {errors}");
         var saves = seen.Where(l => l.StartsWith("saved ", StringComparison.Ordinal)).ToArray();
         if (saves.Length == 0) return (null, false);
         return (int.Parse(saves[^1]["saved ".Length..], CultureInfo.InvariantCulture), true);

@@ -1,0 +1,75 @@
+using System.Globalization;
+using Game.Autoplay;
+
+// The long soak: the whole game played by the autoplayer and the random player in turns on the
+// headless host. Exit code 0 when it survived, 1 on a fault (the seed and minute are printed), 2 on bad arguments.
+//   dotnet run -c Release --project bench/Soak -- --minutes 60 --seed 1 [--runs 1] [--size 1280x720] [--content DIR]
+
+var minutes = 60.0;
+var seed = 1;
+var runs = 1;
+var width = 1280;
+var height = 720;
+string? content = null;
+try
+{
+    for (var i = 0; i < args.Length; i++)
+    {
+        string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+        switch (args[i])
+        {
+            case "--minutes": minutes = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--runs": runs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--content": content = Next(); break;
+            case "--size":
+                var parts = Next().Split('x');
+                if (parts.Length != 2) throw new ArgumentException("--size takes WIDTHxHEIGHT, e.g. 1280x720");
+                width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                break;
+            default: throw new ArgumentException($"unknown argument \"{args[i]}\"");
+        }
+    }
+    if (!(minutes > 0) || runs < 1 || width < 1 || height < 1) throw new ArgumentException("minutes, runs and the size must be positive");
+    content ??= RepositoryContent();
+}
+catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException or DirectoryNotFoundException)
+{
+    Console.Error.WriteLine($"soak: {ex.Message}");
+    Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Soak -- --minutes 60 --seed N [--runs R] [--size WxH] [--content DIR]");
+    return 2;
+}
+
+var failed = 0;
+for (var run = 0; run < runs; run++)
+{
+    var runSeed = seed + run;
+    Console.WriteLine($"soak run {run + 1} of {runs}: seed {runSeed}, {minutes:0.#} simulated minutes, {width}x{height}, content {content}");
+    var report = SoakRunner.Run(new SoakOptions
+    {
+        ContentRoot = content,
+        Seed = runSeed,
+        Minutes = minutes,
+        ScreenWidth = width,
+        ScreenHeight = height,
+        // An hour has room to let every theme's first visit settle before the heap is judged.
+        WarmUpMinutes = minutes >= 30 ? 5 : 1,
+        MinuteDone = m => Console.WriteLine(
+            $"  minute {m.Minute,3}: scene {m.Scene,2}, max nodes {m.MaxNodes,4}, max routines {m.MaxRoutines,3}, heap {m.MemoryBytes / 1048576.0,6:0.0} MB, "
+            + $"loops {m.Loops}, themes {m.ThemesCompleted}, stages {m.StagesAdvanced}, random gestures {m.RandomGestures}"),
+    });
+    Console.WriteLine(report.Summary());
+    if (!report.Passed) failed++;
+}
+Console.WriteLine(failed == 0 ? $"ok: {runs} run(s) survived" : $"failed: {failed} of {runs} run(s)");
+return failed == 0 ? 0 : 1;
+
+static string RepositoryContent()
+{
+    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
+                return Path.Combine(dir.FullName, "content");
+    throw new DirectoryNotFoundException("the content folder was not found (no ZennuBirthday.slnx above here); pass --content DIR");
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Game.Shell;
+using Platform;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Choosing a theme in the menu with an empty sprite cache: the theme's pictures are made on
+/// workers while the menu stays on screen, and the theme comes in whole. Read from the
+/// renderer's own counts, which the program prints at the end of a run of counted frames.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
+{
+    private const int MenuScene = 1;
+    private const int Frames = 360;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    // 21:9: a theme's camera is fitted after its first frame, so its pictures are made again sharper while it runs.
+    [InlineData(1600, 686)]
+    public async Task A_theme_chosen_with_an_empty_sprite_cache_comes_in_whole_while_the_menu_stays_up(int width, int height)
+    {
+        var display = screen.Require();
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is not installed; run scripts/install-deps.sh (CI installs it)");
+        var (tile, themes) = MenuTile(width, height);
+
+        using var home = new TempFolder();
+        var png = home.File("theme.png");
+        var run = Task.Run(() => ProgramRun.Run(["--scene", $"{MenuScene}", "--window", $"{width}x{height}", "--frames", $"{Frames}", "--screenshot", png], display, home.Path));
+        try
+        {
+            Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
+            // Let the menu settle, then tap its framed tile; screen pixels start at the top-left.
+            await Task.Delay(2000);
+            Xdotool(display, "mousemove", $"{(int)tile.X}", $"{height - (int)tile.Y}", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        }
+        finally
+        {
+            Xdotool(display, "mouseup", "1");
+        }
+        var result = await run;
+        Assert.True(result.ExitCode == 0, result.ToString());
+
+        var summary = Summary.Parse(result.Output);
+        Assert.True(themes.Contains(summary.EndScene), $"the tap did not start a theme: the run ended in scene {summary.EndScene}\n{result}");
+        // The cache was empty, so the theme had to wait for its pictures, with the menu still drawn.
+        Assert.True(summary.SceneWaited > 0, result.Output);
+        Assert.Equal(0, summary.MissingPictures);
+        Assert.True(File.Exists(png));
+        Assert.Empty(Regex.Matches(result.Error, "error", RegexOptions.IgnoreCase));
+    }
+
+    /// <summary>Where the menu's framed tile is on a screen of this size, and the scenes its themes start.</summary>
+    private static (System.Numerics.Vector2 tile, int[] themes) MenuTile(int width, int height)
+    {
+        var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, ScreenWidth = width, ScreenHeight = height });
+        var library = host.Game.Scenes.UseContent(ProgramRun.RepoContent);
+        foreach (var asm in ZennuBirthday.Launcher.ComponentAssemblies) library.RegisterAssembly(asm);
+        var load = host.Game.Scenes.Load(MenuScene);
+        host.Step(3);
+        Assert.True(load.Succeeded, load.Error?.Message);
+        var menu = host.Game.FindComponent<MenuController>() ?? throw new InvalidOperationException("the menu scene has no MenuController");
+        var frame = menu.borderTr ?? throw new InvalidOperationException("the menu has no framed tile (borderTr)");
+        var p = host.Game.MainCamera!.WorldToScreenPoint(frame.Position);
+        return (new System.Numerics.Vector2(p.X, p.Y), menu.gameThemes.Select(t => t.sceneNumber).ToArray());
+    }
+
+    private sealed record Summary(int EndScene, long SceneWaited, long MissingPictures)
+    {
+        public static Summary Parse(string output)
+        {
+            var m = SummaryLine().Match(output);
+            Assert.True(m.Success, $"no run summary in the output:\n{output}");
+            return new Summary(int.Parse(m.Groups["scene"].Value, CultureInfo.InvariantCulture),
+                long.Parse(m.Groups["waited"].Value, CultureInfo.InvariantCulture),
+                long.Parse(m.Groups["missing"].Value, CultureInfo.InvariantCulture));
+        }
+    }
+
+    [GeneratedRegex(@"ending in scene (?<scene>-?\d+);.*?(?<waited>\d+) frames showed the scene before.*?(?<missing>\d+) lacked pictures")]
+    private static partial Regex SummaryLine();
+
+    private static void Xdotool(string display, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
+    }
+}
