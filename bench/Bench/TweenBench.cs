@@ -17,16 +17,6 @@ internal static class TweenBench
     {
         var rounds = quick ? 7 : 25;
         const int frames = 10;
-        {
-            // What the engine's scheduling costs on its own: routines that only wait for the next frame.
-            var bare = new MotionFrameBench();
-            bare.SetUpBare();
-            var idle = new MotionFrameBench();
-            idle.SetUpIdle();
-            var m = Measure.Interleaved(rounds, () => Measure.PerOp(frames, bare.BareRoutines), () => Measure.PerOp(frames, idle.IdleFrame));
-            yield return new Row("1", $"  scheduling alone: 10,000 routines that only wait a frame, less the idle frame",
-                Fmt.Ms(m[0] - m[1]), "", "", "", Verdict.Info);
-        }
         foreach (var law in Laws)
         {
             var tweens = new MotionFrameBench { Law = law };
@@ -48,6 +38,16 @@ internal static class TweenBench
                 Fmt.Ms(frame), Fmt.Ms(floorFrame) + " array loop", Fmt.Ratio(ratio), "≤ 3x", Fmt.AtMost(ratio, 3));
             yield return new Row("1", $"  the same less the idle frame of 10,000 nodes ({Fmt.Ms(idleFrame)}); {Fmt.Bytes(bytes)}/frame",
                 Fmt.Ms(frame - idleFrame), Fmt.Ms(floorFrame), Fmt.Ratio((frame - idleFrame) / floorFrame), "", Verdict.Info);
+        }
+        {
+            // What the engine's scheduling costs on its own: routines that only wait for the next frame.
+            var bare = new MotionFrameBench();
+            bare.SetUpBare();
+            var idle = new MotionFrameBench();
+            idle.SetUpIdle();
+            var m = Measure.Interleaved(rounds, () => Measure.PerOp(frames, bare.BareRoutines), () => Measure.PerOp(frames, idle.IdleFrame));
+            yield return new Row("1", $"  scheduling alone: 10,000 routines that only wait a frame, less the idle frame",
+                Fmt.Ms(m[0] - m[1]), "", "", "", Verdict.Info);
         }
     }
 

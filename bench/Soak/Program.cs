@@ -3,13 +3,16 @@ using Game.Autoplay;
 
 // The long soak: the whole game played by the autoplayer and the random player in turns on the
 // headless host. Exit code 0 when it survived, 1 on a fault (the seed and minute are printed), 2 on bad arguments.
-//   dotnet run -c Release --project bench/Soak -- --minutes 60 --seed 1 [--runs 1] [--size 1280x720] [--content DIR]
+//   dotnet run -c Release --project bench/Soak -- --minutes 60 --seed 1 [--runs 1] [--size 1280x720]
+//       [--autoplay 20 --random 10 (the turns, in seconds)] [--content DIR]
 
 var minutes = 60.0;
 var seed = 1;
 var runs = 1;
 var width = 1280;
 var height = 720;
+var autoplaySeconds = 20.0;
+var randomSeconds = 10.0;
 string? content = null;
 try
 {
@@ -22,6 +25,8 @@ try
             case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--runs": runs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--content": content = Next(); break;
+            case "--autoplay": autoplaySeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--random": randomSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--size":
                 var parts = Next().Split('x');
                 if (parts.Length != 2) throw new ArgumentException("--size takes WIDTHxHEIGHT, e.g. 1280x720");
@@ -31,13 +36,14 @@ try
             default: throw new ArgumentException($"unknown argument \"{args[i]}\"");
         }
     }
-    if (!(minutes > 0) || runs < 1 || width < 1 || height < 1) throw new ArgumentException("minutes, runs and the size must be positive");
+    if (!(minutes > 0) || runs < 1 || width < 1 || height < 1 || !(autoplaySeconds > 0) || !(randomSeconds > 0))
+        throw new ArgumentException("minutes, runs, turns and the size must be positive");
     content ??= RepositoryContent();
 }
 catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException or DirectoryNotFoundException)
 {
     Console.Error.WriteLine($"soak: {ex.Message}");
-    Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Soak -- --minutes 60 --seed N [--runs R] [--size WxH] [--content DIR]");
+    Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Soak -- --minutes 60 --seed N [--runs R] [--size WxH] [--autoplay S --random S] [--content DIR]");
     return 2;
 }
 
@@ -45,7 +51,7 @@ var failed = 0;
 for (var run = 0; run < runs; run++)
 {
     var runSeed = seed + run;
-    Console.WriteLine($"soak run {run + 1} of {runs}: seed {runSeed}, {minutes:0.#} simulated minutes, {width}x{height}, content {content}");
+    Console.WriteLine($"soak run {run + 1} of {runs}: seed {runSeed}, {minutes:0.#} simulated minutes, {width}x{height}, turns {autoplaySeconds:0.#} s autoplay / {randomSeconds:0.#} s random, content {content}");
     var report = SoakRunner.Run(new SoakOptions
     {
         ContentRoot = content,
@@ -53,6 +59,8 @@ for (var run = 0; run < runs; run++)
         Minutes = minutes,
         ScreenWidth = width,
         ScreenHeight = height,
+        AutoplaySeconds = autoplaySeconds,
+        RandomSeconds = randomSeconds,
         // An hour has room to let every theme's first visit settle before the heap is judged.
         WarmUpMinutes = minutes >= 30 ? 5 : 1,
         MinuteDone = m => Console.WriteLine(

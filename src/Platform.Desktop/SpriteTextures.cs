@@ -42,14 +42,17 @@ internal sealed class SpriteTextures : IDisposable
     private readonly Log log;
     private readonly string? contentRoot;
     private readonly Dictionary<(string path, float w, float h), Picture> pictures = new();
-    private readonly Queue<Job> waiting = new();
+    private readonly ConcurrentQueue<Job> todo = new();
     private readonly ConcurrentQueue<Done> done = new();
     private readonly SemaphoreSlim finished = new(0);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private readonly int maxWorkers = Math.Max(1, Environment.ProcessorCount - 1);
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private AtlasRegion? white;
-    private int running;
+    /// <summary>Jobs asked for and not yet stored (game thread only).</summary>
+    private int inFlight;
+    /// <summary>Worker loops running now (any thread).</summary>
+    private int workers;
     private bool disposed;
 
     public SpriteTextures(SvgRasterizer rasterizer, Log log, string? contentRoot)
@@ -75,7 +78,7 @@ internal sealed class SpriteTextures : IDisposable
     public TextureAtlas Atlas => atlas;
 
     /// <summary>Pictures being made or waiting for a worker.</summary>
-    public int InFlight => running + waiting.Count;
+    public int InFlight => inFlight;
 
     /// <summary>Pictures put on the GPU so far.</summary>
     public int PicturesMade { get; private set; }
@@ -167,7 +170,7 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>
     /// Puts finished pictures on the GPU while <paramref name="budgetMs"/> milliseconds last (a
     /// positive budget always takes one, so progress never stops; a new texture page alone can
-    /// take ten milliseconds under software OpenGL), and starts waiting work on free workers.
+    /// take ten milliseconds under software OpenGL).
     /// </summary>
     public (int count, double ms) Pump(double budgetMs)
     {
@@ -175,14 +178,12 @@ internal sealed class SpriteTextures : IDisposable
         var count = 0;
         while (budgetMs > 0 && done.TryDequeue(out var result))
         {
-            running--;
+            inFlight--;
             Store(result);
             count++;
             if (clock.Elapsed.TotalMilliseconds - start >= budgetMs) break;
         }
-        var spent = clock.Elapsed.TotalMilliseconds - start;
-        StartWaiting();
-        return (count, spent);
+        return (count, clock.Elapsed.TotalMilliseconds - start);
     }
 
     /// <summary>Waits (pumping) until every picture asked for is done, or <paramref name="timeoutMs"/> has passed; true when all are done.</summary>
@@ -193,7 +194,7 @@ internal sealed class SpriteTextures : IDisposable
         {
             // Uploads count against the same deadline, so a short wait stays short.
             Pump(Math.Max(0.5, deadline - clock.Elapsed.TotalMilliseconds));
-            if (InFlight == 0 && done.IsEmpty) return true;
+            if (inFlight == 0) return true;
             var left = deadline - clock.Elapsed.TotalMilliseconds;
             if (left <= 0) return false;
             finished.Wait(TimeSpan.FromMilliseconds(Math.Min(left, 50)));
@@ -227,45 +228,52 @@ internal sealed class SpriteTextures : IDisposable
     {
         if (picture.WantedStep == step) return;
         picture.WantedStep = step;
-        if (picture.Queued) return;
-        picture.Queued = true;
-        waiting.Enqueue(new Job(picture));
-        StartWaiting();
+        var (w, h) = SvgRasterizer.TargetSize(picture.Sprite.Width, picture.Sprite.Height, ScaleOf(step));
+        todo.Enqueue(new Job(picture, step, w, h, Display(picture.Path)));
+        inFlight++;
+        if (Interlocked.Increment(ref workers) <= maxWorkers) Task.Run(Work);
+        else Interlocked.Decrement(ref workers);
     }
 
-    private void StartWaiting()
+    /// <summary>A worker: makes pictures until none is left, so the next starts without waiting for the game thread.</summary>
+    private void Work()
     {
-        while (running < maxWorkers && waiting.TryDequeue(out var job))
+        while (true)
         {
-            running++;
-            var picture = job.Picture;
-            picture.Queued = false;
-            var step = picture.WantedStep;
-            var (w, h) = SvgRasterizer.TargetSize(picture.Sprite.Width, picture.Sprite.Height, ScaleOf(step));
-            var path = picture.Path;
-            var display = Display(path);
-            var nominalW = picture.Sprite.Width;
-            var nominalH = picture.Sprite.Height;
-            Task.Run(() =>
+            while (todo.TryDequeue(out var job)) done.Enqueue(Make(job));
+            Interlocked.Decrement(ref workers);
+            // A job queued just as this worker was leaving must not be stranded.
+            if (todo.IsEmpty || Interlocked.Increment(ref workers) > maxWorkers)
             {
-                PackedPicture? packed = null;
-                ContentException? error = null;
-                try
-                {
-                    packed = TextureAtlas.Pack(rasterizer.Rasterize(path, display, nominalW, nominalH, w, h));
-                }
-                catch (ContentException ex)
-                {
-                    error = ex;
-                }
-                catch (Exception ex)
-                {
-                    error = new ContentException(display, "", $"SVG file could not be drawn: {ex.GetType().Name}: {ex.Message}");
-                }
-                done.Enqueue(new Done(picture, step, packed, error));
-                finished.Release();
-            });
+                if (!todo.IsEmpty) Interlocked.Decrement(ref workers);
+                else return;
+                return;
+            }
         }
+    }
+
+    private Done Make(Job job)
+    {
+        var picture = job.Picture;
+        PackedPicture? packed = null;
+        ContentException? error = null;
+        try
+        {
+            packed = TextureAtlas.Pack(rasterizer.Rasterize(picture.Path, job.Display, picture.Sprite.Width, picture.Sprite.Height, job.Width, job.Height));
+        }
+        catch (ContentException ex)
+        {
+            error = ex;
+        }
+        catch (Exception ex)
+        {
+            error = new ContentException(job.Display, "", $"SVG file could not be drawn: {ex.GetType().Name}: {ex.Message}");
+        }
+        finally
+        {
+            finished.Release();
+        }
+        return new Done(picture, job.Step, packed, error);
     }
 
     private void Store(Done result)
@@ -314,10 +322,9 @@ internal sealed class SpriteTextures : IDisposable
         public bool Failed;
         /// <summary>The sharpness asked for and not yet delivered.</summary>
         public int WantedStep = NoStep;
-        public bool Queued;
     }
 
-    private readonly record struct Job(Picture Picture);
+    private sealed record Job(Picture Picture, int Step, int Width, int Height, string Display);
 
     private sealed record Done(Picture Picture, int Step, PackedPicture? Packed, ContentException? Error);
 

@@ -30,11 +30,16 @@ public sealed class SoakOptions
     /// </summary>
     public long MemoryGrowthBytes { get; init; } = 1L << 20;
     public double MemoryGrowthFraction { get; init; } = 0.5;
-    /// <summary>How far the node (and routine) count after a loop may rise over the first loop's: at least this, or half again.</summary>
+    /// <summary>How far the node (and routine) count at a visit of the title may rise over the second visit's: this, or half again.</summary>
     public int CountGrowth { get; init; } = 50;
-    /// <summary>Counts that no frame may ever reach: a runaway inside one loop.</summary>
+    /// <summary>Counts that no frame may ever reach: a runaway between two visits of the title.</summary>
     public int NodeCeiling { get; init; } = 20_000;
     public int RoutineCeiling { get; init; } = 10_000;
+    /// <summary>
+    /// Scene loads that may wait in the queue after a frame: the title's background load of the
+    /// menu is one; more are loads held back by scenes that are gone.
+    /// </summary>
+    public int PendingLoadCeiling { get; init; } = 4;
     /// <summary>Frames between two walks over every node for positions and scales that are not finite numbers.</summary>
     public int TransformCheckFrames { get; init; } = 30;
 
@@ -84,6 +89,7 @@ public sealed class SoakReport
     public List<int> RoutinesAtTitle { get; } = new();
     public int MaxNodes { get; internal set; }
     public int MaxRoutines { get; internal set; }
+    public int MaxPendingLoads { get; internal set; }
     /// <summary>Live heap after a full collection: at the start, once settled, and at the end.</summary>
     public long MemoryStart { get; internal set; }
     public long MemorySettled { get; internal set; }
@@ -108,7 +114,7 @@ public sealed class SoakReport
         s.AppendLine(CultureInfo.InvariantCulture, $"random: {r.Gestures} gestures, {r.Presses} presses, {r.Taps} taps, {r.Drags} drags, {r.MultiTouches} multi-finger, {r.Bursts} bursts of {RandomPlayer.BurstTaps} taps, {r.KeyPresses} keys, {r.LongHolds} long holds, {r.OutsideReleases} releases outside, {r.Cancels} cancels, {r.MouseClicks} mouse clicks");
         s.AppendLine($"random input reached: {string.Join(", ", r.PlacesPlayed)}");
         s.AppendLine($"scenes seen: {string.Join(", ", ScenesSeen.Order())}; stages seen: {string.Join(", ", StagesSeen.Order())}");
-        s.AppendLine(CultureInfo.InvariantCulture, $"max nodes {MaxNodes}, max routines {MaxRoutines}; at each visit of the title: nodes {Join(NodesAtTitle)}; routines {Join(RoutinesAtTitle)}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"max nodes {MaxNodes}, max routines {MaxRoutines}, max waiting scene loads {MaxPendingLoads}; at each visit of the title: nodes {Join(NodesAtTitle)}; routines {Join(RoutinesAtTitle)}");
         s.AppendLine(CultureInfo.InvariantCulture, $"memory (live heap, MB): start {Mb(MemoryStart)}, settled {Mb(MemorySettled)}, end {Mb(MemoryEnd)}; per minute {string.Join(" ", Minutes.Select(m => (m.MemoryBytes / 1048576.0).ToString("0.00", CultureInfo.InvariantCulture)))}");
         s.AppendLine(CultureInfo.InvariantCulture, $"max nodes per minute: {string.Join(" ", Minutes.Select(m => m.MaxNodes))}; max routines per minute: {string.Join(" ", Minutes.Select(m => m.MaxRoutines))}");
         s.AppendLine($"warnings: {Warnings}" + (WarningKinds.Count == 0 ? "" : " (" + string.Join("; ", WarningKinds.OrderByDescending(k => k.Value).Take(8).Select(k => $"{k.Value}x {k.Key}")) + ")"));
@@ -125,9 +131,10 @@ public sealed class SoakReport
 /// <summary>
 /// The soak: the whole game on the headless host, the autoplayer and the random player taking
 /// turns at the input, watched every frame for a fault (an exception out of a frame, an error
-/// line, runaway counts), every few frames for positions and scales that are not finite, after
-/// every full loop for node and routine counts that creep up, and every simulated minute for
-/// a live heap that keeps growing. It stops at the first fault and names the seed and minute.
+/// line, runaway node, routine or scene-load counts), every few frames for positions and scales
+/// that are not finite, at every visit of the title (where every full loop ends) for node and
+/// routine counts that creep up, and every simulated minute for a live heap that keeps growing.
+/// It stops at the first fault and names the seed and minute that replay it.
 /// </summary>
 public static class SoakRunner
 {
@@ -169,18 +176,17 @@ public static class SoakRunner
         game.Log.RemoveSink(host.Log);
         game.Log.AddSink(sink);
 
-        game.Scenes.UseContent(o.ContentRoot).RegisterAssembly(typeof(AutoPlayer).Assembly);
         var auto = AutoPlayer.Attach(host, o.Seed);
         // Its own stream from the same seed: the two players must not move in step.
         var random = RandomPlayer.Attach(game, unchecked(o.Seed * 7919 + 104729));
         var report = new SoakReport(o, auto, random);
-        o.Prepare?.Invoke(host);
-
-        report.MemoryStart = GC.GetTotalMemory(true);
         var frames = (long)Math.Ceiling(o.Minutes * 60.0 / host.FrameTime - 1e-6);
         var watch = new Watch(o, game, report, sink);
         try
         {
+            game.Scenes.UseContent(o.ContentRoot).RegisterAssembly(typeof(AutoPlayer).Assembly);
+            o.Prepare?.Invoke(host);
+            report.MemoryStart = GC.GetTotalMemory(true);
             var load = game.Scenes.Load(0);
             for (long f = 0; f < frames && report.Passed; f++)
             {
@@ -199,7 +205,7 @@ public static class SoakRunner
         }
         catch (ContentException ex)
         {
-            watch.Fail($"the title could not be loaded: {ex.Message}");
+            watch.Fail($"the content could not be read: {ex.Message}");
         }
         report.Frames = game.Time.FrameCount;
         report.SimulatedSeconds = game.Time.TimeAsDouble;
@@ -223,8 +229,9 @@ public static class SoakRunner
         private double titleSampleEnd = -1;
         private int titleNodes, titleRoutines;
 
-        // The minute a moment belongs to: the sample at exactly 60 s closes minute 1.
-        private int Minute => Math.Max(1, (int)Math.Ceiling(game.Time.TimeAsDouble / 60.0 - 1e-9));
+        // The minute a moment belongs to: the sample at 60 s closes minute 1. Game time adds up
+        // float frame times, so a whole minute comes out a hair over.
+        private int Minute => Math.Max(1, (int)Math.Ceiling(game.Time.TimeAsDouble / 60.0 - 1e-4));
 
         public void Fail(string what)
         {
@@ -250,6 +257,9 @@ public static class SoakRunner
             report.MaxRoutines = Math.Max(report.MaxRoutines, routineCount);
             if (nodeCount >= o.NodeCeiling) { Fail($"{nodeCount} nodes are alive (ceiling {o.NodeCeiling})"); return; }
             if (routineCount >= o.RoutineCeiling) { Fail($"{routineCount} routines are running (ceiling {o.RoutineCeiling})"); return; }
+            var pending = game.Scenes.PendingLoads;
+            report.MaxPendingLoads = Math.Max(report.MaxPendingLoads, pending);
+            if (pending >= o.PendingLoadCeiling) { Fail($"{pending} scene loads wait in the queue (ceiling {o.PendingLoadCeiling}): loads held back by scenes that are gone are never let go"); return; }
 
             var scene = game.Scenes.ActiveSceneNumber;
             report.ScenesSeen.Add(scene);

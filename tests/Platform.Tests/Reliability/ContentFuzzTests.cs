@@ -86,6 +86,13 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             var (scene, template) = targets[random.Next(targets.Count)];
             copy.Write(file, bytes);
             var outcome = ContentProbe.Run(copy.Root, scene, template);
+            if (outcome.Result == ProbeResult.Hung)
+            {
+                // The stuck load keeps its thread and may still read the copy: leave both alone.
+                stats.Failures.Add($"seed {seed}, worker {worker}, mutant {index}: {file} ({what}) in scene {scene}: {outcome.Result}\n"
+                    + $"{outcome.Detail}\nthe input is kept at {Keep(file, bytes, seed, worker, index)}");
+                return stats;
+            }
             copy.Restore(file);
 
             stats.Mutants++;
@@ -117,8 +124,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
                     var kept = Keep(file, bytes, seed, worker, index);
                     stats.Failures.Add($"seed {seed}, worker {worker}, mutant {index}: {file} ({what}) in scene {scene}: {outcome.Result}\n"
                         + $"{outcome.Detail}\nthe input is kept at {kept}");
-                    // A hung load keeps its thread: nothing more can be learnt from this worker.
-                    if (outcome.Result == ProbeResult.Hung || stats.Failures.Count >= 5) return stats;
+                    if (stats.Failures.Count >= 5) return stats;
                     break;
             }
         }
