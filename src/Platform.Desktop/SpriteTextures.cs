@@ -240,13 +240,17 @@ internal sealed class SpriteTextures : IDisposable
     {
         while (true)
         {
-            while (todo.TryDequeue(out var job)) done.Enqueue(Make(job));
+            while (todo.TryDequeue(out var job))
+            {
+                done.Enqueue(Make(job));
+                finished.Release();
+            }
             Interlocked.Decrement(ref workers);
             // A job queued just as this worker was leaving must not be stranded.
-            if (todo.IsEmpty || Interlocked.Increment(ref workers) > maxWorkers)
+            if (todo.IsEmpty) return;
+            if (Interlocked.Increment(ref workers) > maxWorkers)
             {
-                if (!todo.IsEmpty) Interlocked.Decrement(ref workers);
-                else return;
+                Interlocked.Decrement(ref workers);
                 return;
             }
         }
@@ -269,10 +273,6 @@ internal sealed class SpriteTextures : IDisposable
         {
             error = new ContentException(job.Display, "", $"SVG file could not be drawn: {ex.GetType().Name}: {ex.Message}");
         }
-        finally
-        {
-            finished.Release();
-        }
         return new Done(picture, job.Step, packed, error);
     }
 
@@ -282,6 +282,8 @@ internal sealed class SpriteTextures : IDisposable
         if (disposed) return;
         if (result.Packed is { } packed)
         {
+            // A sharpness asked for earlier and since replaced by another is not worth its upload.
+            if (picture.Region is not null && picture.WantedStep != result.Step) return;
             picture.Region = atlas.Add(packed);
             picture.RegionStep = result.Step;
             PicturesMade++;

@@ -94,6 +94,24 @@ public sealed class PhysicsWorld
         structureChanged = true;
     }
 
+    /// <summary>
+    /// Forgets the colliders and bodies of template trees. Templates never take part, and every
+    /// scene load builds new ones, so keeping them would grow the lists scene after scene.
+    /// </summary>
+    internal void DropTemplates()
+    {
+        for (var i = colliders.Count - 1; i >= 0; i--)
+        {
+            var c = colliders[i];
+            if (!c.IsDestroyed && c.NodeOrNull is { } n && n.Root.IsTemplate) Remove(c);
+        }
+        for (var i = rigidbodies.Count - 1; i >= 0; i--)
+        {
+            var r = rigidbodies[i];
+            if (!r.IsDestroyed && r.NodeOrNull is { } n && n.Root.IsTemplate) Remove(r);
+        }
+    }
+
     internal void Remove(Collider2D collider)
     {
         collider.RemoveFixture();

@@ -7,8 +7,8 @@ namespace Platform;
 /// A load never replaces the scene in the middle of a frame: the new scene comes in at frame
 /// step 7 (after the deferred destruction), in the frame the load was asked for, or in the next
 /// frame when asked between frames; with a renderer that is still making the scene's pictures
-/// (<see cref="IRenderer.PrepareScene"/>), at the first step 7 after they are done. At that point every scene node is destroyed at once (their
-/// routines stop) except the trees kept across scenes, the new scene's roots are added, and
+/// (<see cref="IRenderer.PrepareScene"/>), at the first step 7 after they are done. At that
+/// point every scene node is destroyed at once (their routines stop) except the trees kept across scenes, the new scene's roots are added, and
 /// <see cref="ActiveSceneChanged"/> is raised. The new components start in scene order in the
 /// following frame. A scene that fails to read or build is not added at all; the previous one stays.
 /// </remarks>
@@ -17,6 +17,7 @@ public sealed class SceneManager
     private readonly List<SceneLoadOperation> queue = new();
     private readonly SortedDictionary<int, (string name, Action<Game> build)> codeScenes = new();
     private readonly Dictionary<string, Node> templateCache = new(StringComparer.Ordinal);
+    private bool rendererFailed;
 
     internal SceneManager(Game game) => Game = game;
 
@@ -210,8 +211,6 @@ public sealed class SceneManager
         }
     }
 
-    private bool rendererFailed;
-
     /// <summary>True when the renderer can draw the read scene; a renderer that throws never keeps a scene out.</summary>
     private bool RendererReady(SceneLoadOperation op)
     {
@@ -281,6 +280,16 @@ public sealed class SceneManager
     private void Complete(SceneLoadOperation op, SceneInfo previous)
     {
         ActiveScene = op.Scene;
+        // Templates of the scene that just left stay only where a survivor still refers to them.
+        Game.Ui.DropTemplates();
+        Game.Physics.DropTemplates();
+        // A load held back by the scene that just left (a preload it never let in) dies with it.
+        foreach (var held in queue.ToArray())
+            if (!ReferenceEquals(held, op) && !held.AllowSceneActivation)
+            {
+                queue.Remove(held);
+                held.Finish(new ContentException(held.Scene.Name, "", "dropped: the scene that held this load back has left"), Game.Log);
+            }
         if (ActiveSceneChanged is { } handlers)
         {
             foreach (var handler in handlers.GetInvocationList().Cast<Action<SceneInfo, SceneInfo>>())

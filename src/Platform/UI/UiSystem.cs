@@ -35,6 +35,9 @@ public sealed class UiSystem
 
     internal void Register(Canvas canvas) => known.Add(canvas);
 
+    /// <summary>Forgets destroyed canvases and those of template trees, which never draw.</summary>
+    internal void DropTemplates() => known.RemoveAll(static c => c.IsDestroyed || c.NodeOrNull is not { } n || n.Root.IsTemplate);
+
     /// <summary>The root canvases in draw order (bottom first).</summary>
     /// <remarks>
     /// These are the canvases a walk of the scene would meet first on their way down from a root

@@ -120,7 +120,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                     break;
                 case "memory" when now - last >= 1:
                     last = now;
-                    hoard.Add(new byte[64 * 1024]);
+                    hoard.Add(new byte[256 * 1024]);
                     break;
             }
         }

@@ -34,7 +34,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         output.WriteLine($"{stats.Mutants} mutants of {corpus.Files.Count} files in {started.Elapsed.TotalSeconds:0.0} s on {workers} workers: "
             + $"{stats.Refused} refused with a content error ({stats.ComponentFailures} of them a component failing while loading), "
             + $"{stats.Ran} loaded and ran {ContentProbe.Frames} frames ({stats.RanWithErrorLines} logged error lines), "
-            + $"largest load {stats.MaxAllocated >> 20} MiB allocated, by {stats.Largest}");
+            + $"largest load {stats.MaxAllocated >> 20} MiB allocated, by {stats.Largest}; longest {stats.MaxSeconds:0.00} s");
         foreach (var sample in stats.ErrorSamples) output.WriteLine($"  ran with error lines: {sample}");
         foreach (var (file, count) in stats.PerFile.OrderBy(p => p.Key, StringComparer.Ordinal)) output.WriteLine($"  {file}: {count}");
         foreach (var (kind, count) in stats.ComponentFailureKinds.OrderByDescending(p => p.Value)) output.WriteLine($"  loading failure: {kind} x{count}");
@@ -97,6 +97,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
 
             stats.Mutants++;
             stats.PerFile[file] = stats.PerFile.GetValueOrDefault(file) + 1;
+            stats.MaxSeconds = Math.Max(stats.MaxSeconds, outcome.Seconds);
             if (outcome.AllocatedBytes > stats.MaxAllocated)
             {
                 stats.MaxAllocated = outcome.AllocatedBytes;
@@ -150,6 +151,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
     {
         public int Mutants, Refused, Ran, RanWithErrorLines, ComponentFailures;
         public long MaxAllocated;
+        public double MaxSeconds;
         public string Largest = "";
         public List<string> ErrorSamples { get; } = new();
         public Dictionary<string, int> PerFile { get; } = new(StringComparer.Ordinal);
@@ -166,6 +168,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
                 RanWithErrorLines = a.RanWithErrorLines + b.RanWithErrorLines,
                 ComponentFailures = a.ComponentFailures + b.ComponentFailures,
                 MaxAllocated = Math.Max(a.MaxAllocated, b.MaxAllocated),
+                MaxSeconds = Math.Max(a.MaxSeconds, b.MaxSeconds),
                 Largest = a.MaxAllocated >= b.MaxAllocated ? a.Largest : b.Largest,
             };
             s.ErrorSamples.AddRange(a.ErrorSamples.Concat(b.ErrorSamples));

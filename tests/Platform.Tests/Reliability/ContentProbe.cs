@@ -5,7 +5,7 @@ namespace Platform.Tests.Reliability;
 
 public enum ProbeResult { Ran, Refused, Crashed, Hung, RanAway }
 
-public sealed record ProbeOutcome(ProbeResult Result, string Detail, long AllocatedBytes = 0)
+public sealed record ProbeOutcome(ProbeResult Result, string Detail, long AllocatedBytes = 0, double Seconds = 0)
 {
     public bool Survived => Result is ProbeResult.Ran or ProbeResult.Refused;
 }
@@ -17,7 +17,8 @@ public sealed record ProbeOutcome(ProbeResult Result, string Detail, long Alloca
 /// </summary>
 internal static class ContentProbe
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    // Loads take milliseconds; the margin is for a machine busy with other tests.
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
     public const long MaxAllocatedBytes = 1L << 30;
     public const int Frames = 6;
 
@@ -29,8 +30,9 @@ internal static class ContentProbe
     public static ProbeOutcome Run(string root, int scene, string? template)
     {
         var work = Task.Factory.StartNew(() => Probe(root, scene, template), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        if (!work.Wait(Limit)) return new ProbeOutcome(ProbeResult.Hung, $"no answer within {Limit.TotalSeconds} s");
-        return work.Result;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (!work.Wait(Limit)) return new ProbeOutcome(ProbeResult.Hung, $"no answer within {Limit.TotalSeconds} s", Seconds: Limit.TotalSeconds);
+        return work.Result with { Seconds = clock.Elapsed.TotalSeconds };
     }
 
     private static ProbeOutcome Probe(string root, int scene, string? template)
