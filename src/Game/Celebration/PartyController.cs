@@ -81,6 +81,7 @@ public sealed class PartyController : Component
     {
         var anim = new AnimationController();
         var ring = buttonCicle.Exists() ? Game.Instantiate(buttonCicle) : null;
+        var pause = new WaitForSeconds(0f); // one wait for every round: the party runs for minutes
         while (true)
         {
             // The count is read again before every button: content may add or remove buttons.
@@ -93,7 +94,8 @@ public sealed class PartyController : Component
                 yield return anim.ScaleMove(this, button, Vector3.One, 0.6f);
                 if (ring.Exists()) ring.SetActive(false);
             }
-            yield return new WaitForSeconds(Random.Range(3f, 5f));
+            pause.Seconds = Random.Range(3f, 5f);
+            yield return pause;
         }
     }
 

@@ -298,8 +298,9 @@ public sealed partial class ScreenController : Component
         else if (cakesPlace.Any(p => !p.Exists() || p.Parent is null)) problems.Add("every entry of 'cakesPlace' needs a node with a parent");
         if (cakes.Count < cakesPlace.Count + 3 || cakes.Any(s => s is null))
             problems.Add($"'cakes' holds {cakes.Count} sprites; {cakesPlace.Count} cake choices need {cakesPlace.Count + 3} (the look of choice l and its base at l + 3)");
-        if (chakesElementsPosition.Length < 3 || chakesElementsPosition.Any(m => !m.Exists() || m.GetComponent<SpriteRenderer>()?.Sprite is null))
-            problems.Add($"'chakesElementsPosition' needs at least 3 slot markers with a sprite (has {chakesElementsPosition.Length})");
+        var usableMarkers = chakesElementsPosition.Count(m => m.Exists() && m.GetComponent<SpriteRenderer>() is { Sprite: not null });
+        if (chakesElementsPosition.Length < 3 || usableMarkers < chakesElementsPosition.Length)
+            problems.Add($"'chakesElementsPosition' needs at least 3 slot markers, each with a sprite (has {chakesElementsPosition.Length}, {usableMarkers} with a sprite)");
         if (cakesElements.Any(s => s is null)) problems.Add("'cakesElements' has an empty entry");
         if (toysSprites.Any(s => s is null)) problems.Add("'toysSprites' has an empty entry");
         if (toyMenuTransform.Parent is null || toyMenuTransform.Parent.ChildCount < 2
