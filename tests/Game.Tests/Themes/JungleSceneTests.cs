@@ -71,6 +71,19 @@ public class JungleSceneTests
                 $"{what} spans ({b.Min.X:0.00}, {b.Min.Y:0.00})-({b.Max.X:0.00}, {b.Max.Y:0.00}); the view is ({low.X:0.00}, {low.Y:0.00})-({high.X:0.00}, {high.Y:0.00})");
         }
 
+        /// <summary>Fails when the sprites of <paramref name="nodes"/>, side by side, leave any part of the camera's view uncovered.</summary>
+        public void AssertCoversView(string what, params Node[] nodes)
+        {
+            var camera = Host.Game.MainCamera!;
+            var low = camera.ScreenToWorldPoint(Vector3.Zero);
+            var high = camera.ScreenToWorldPoint(new Vector3(Host.Game.Screen.Width, Host.Game.Screen.Height, 0f));
+            var bounds = nodes.Select(n => n.SpriteRenderer!.WorldBounds).ToList();
+            var min = bounds.Select(b => b.Min).Aggregate(Vector3.Min);
+            var max = bounds.Select(b => b.Max).Aggregate(Vector3.Max);
+            Assert.True(min.X <= low.X && max.X >= high.X && min.Y <= low.Y && max.Y >= high.Y,
+                $"{what} spans ({min.X:0.00}, {min.Y:0.00})-({max.X:0.00}, {max.Y:0.00}); the view is ({low.X:0.00}, {low.Y:0.00})-({high.X:0.00}, {high.Y:0.00})");
+        }
+
         /// <summary>Log lines at warning level or worse, but for the two a host without folders always writes.</summary>
         public IEnumerable<string> Complaints() => Host.Log.Entries
             .Where(e => e.Level >= LogLevel.Warning)
@@ -181,6 +194,9 @@ public class JungleSceneTests
             play.AssertInView(p.Find("Box")!, $"the box of {p.Name}");
         }
         play.AssertInView(cake, "the cake");
+        play.AssertCoversView("the dimming of the shows", party.partyBack!.Node);
+        var backdrop = game.Roots.First(n => n.Name == "Backdrop");
+        play.AssertCoversView("the backdrop and its wings", [backdrop, .. backdrop.Children.Where(w => w.ActiveInScene)]);
 
         // ---- the three shows, each to its end
         var buttons = party.partyButtonTransform!;
