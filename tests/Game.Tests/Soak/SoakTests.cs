@@ -138,8 +138,9 @@ public sealed class SoakTests(ITestOutputHelper output)
         { "infinite scale", 200, 4, "has local scale" },
         { "nodes", 0, 0, "nodes on the title grew" },
         { "routines", 0, 0, "routines on the title grew" },
-        // The heap settles at the end of minute 1 and is judged over the three samples after it.
-        { "memory", 60, 4, "the live heap grew" },
+        // The heap settles at the end of minute 1 and is judged over the samples after it; the
+        // exact minute depends on the collector, so only the verdict is checked.
+        { "memory", 60, 0, "the live heap grew" },
     };
 
     [Theory]
