@@ -55,12 +55,13 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.Equal(5 * 60 * 60, report.Frames);
         Assert.Equal(5, report.Minutes.Count);
 
-        // The run has to have gone everywhere to prove anything: a full loop played, and the
-        // random fingers on the menu and in every stage of a game scene (the title, fourteen
-        // seconds long, is not met by a random turn in every five minutes).
+        // The run has to have gone everywhere to prove anything: themes played from the title
+        // back to the title, and the random fingers on the menu and in every stage of a game
+        // scene (the title, fourteen seconds long, is not met by a random turn in every five
+        // minutes). A loop through every theme takes longer than five minutes with four themes.
         var auto = report.AutoPlayer;
         var random = report.RandomPlayer;
-        Assert.True(auto.Loops >= 1, auto.ToString());
+        Assert.True(auto.ThemesCompleted >= 2, auto.ToString());
         var places = random.PlacesPlayed;
         Assert.Contains("menu", places);
         for (var stage = 1; stage <= 4; stage++)
