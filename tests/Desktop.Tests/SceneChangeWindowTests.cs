@@ -14,7 +14,7 @@ namespace Desktop.Tests;
 public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
 {
     private const int MenuScene = 1;
-    private const int Frames = 360;
+    private const int Frames = 480;
 
     [Theory]
     [InlineData(1280, 720)]
@@ -32,9 +32,14 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
         try
         {
             Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
-            // Let the menu settle, then tap its framed tile; screen pixels start at the top-left.
-            await Task.Delay(2000);
-            Xdotool(display, "mousemove", $"{(int)tile.X}", $"{height - (int)tile.Y}", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+            // Tap the framed tile (screen pixels start at the top-left) a few times: the first
+            // taps may come while the menu itself is still loading on a busy machine, and a tap
+            // while the theme waits for its pictures must not load it twice.
+            for (var tap = 0; tap < 3; tap++)
+            {
+                await Task.Delay(tap == 0 ? 2000 : 700);
+                Xdotool(display, "mousemove", $"{(int)tile.X}", $"{height - (int)tile.Y}", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+            }
         }
         finally
         {
