@@ -100,7 +100,7 @@ internal static class SceneChangeBench
             Height = height,
             EphemeralData = true,
             Seed = 1,
-            Started = g =>
+            GameCreated = g =>
             {
                 game = g;
                 g.Scenes.ActiveSceneChanged += (from, to) => activations.Add((from.Number, to.Number, presented.Count + 1));

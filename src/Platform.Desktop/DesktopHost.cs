@@ -35,8 +35,6 @@ public sealed class DesktopOptions
     public Action<long>? FramePresented { get; set; }
     /// <summary>Called once the game is wired to the window's input, before the first frame (the autoplayer wraps the input here).</summary>
     public Action<Game>? GameCreated { get; set; }
-    /// <summary>Called once with the game before its first frame; for measuring and driving it from outside.</summary>
-    public Action<Game>? Started { get; set; }
 }
 
 /// <summary>
@@ -112,7 +110,6 @@ public static class DesktopHost
         game.Renderer = renderer;
         // Later scenes are read and drawn ready while the running one goes on; nothing waits at step 7.
         game.Scenes.WaitForPreparation = false;
-        options.Started?.Invoke(game);
 
         // The first scene's pictures are made before its first frame, behind the loading screen,
         // so that frame (and any screenshot counted from it) shows the whole scene.

@@ -63,13 +63,15 @@ public sealed class MenuController : Component
         var prefs = Game.Prefs;
         if (!prefs.HasKey(PosKey)) return;
         var cal = prefs.GetInt(CalKey, 0);
-        // A damaged store can hold a negative index; that restores nothing, like one past the end.
-        if (cal >= 0 && cal < n)
+        var pos = prefs.GetFloat(PosKey);
+        // A damaged store can hold a negative index or a place that is no number; that restores
+        // nothing, like an index one past the end.
+        if (cal >= 0 && cal < n && float.IsFinite(pos))
         {
             if (scrollTransform.Exists())
             {
                 var p = scrollTransform.Position;
-                scrollTransform.Position = new Vector3(prefs.GetFloat(PosKey), p.Y, p.Z);
+                scrollTransform.Position = new Vector3(pos, p.Y, p.Z);
             }
             correntGameTheme = cal;
             ButtonCalculate(cal);
