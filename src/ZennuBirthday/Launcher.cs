@@ -47,7 +47,12 @@ public static class Launcher
             Seed = options.Seed,
             ComponentAssemblies = ComponentAssemblies,
             FramePresented = framePresented,
-            GameCreated = options.Autoplay ? game => AutoPlayer.Attach(game, options.Seed ?? AutoPlayer.DefaultSeed) : null,
+            GameCreated = game =>
+            {
+                // The parents' sound settings hold in every scene, also those without an audio manager.
+                Game.Shell.AudioSettings.Apply(game);
+                if (options.Autoplay) AutoPlayer.Attach(game, options.Seed ?? AutoPlayer.DefaultSeed);
+            },
         }, output, error);
     }
 }
