@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Celebration;
-using Game.Preparation;
 using Platform;
 
 namespace Game.Tests.Themes;
@@ -10,54 +9,7 @@ public class PirateSceneTests
 {
     private const int PirateScene = 3;
 
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
-    }
-
-    private static HeadlessHost Pirate(int width = 1280, int height = 720)
-    {
-        var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = 9, ScreenWidth = width, ScreenHeight = height });
-        host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(ScreenController).Assembly);
-        var load = host.Game.Scenes.Load(PirateScene);
-        host.Step(2);
-        Assert.True(load.Succeeded, load.Error?.Message);
-        return host;
-    }
-
-    /// <summary>No error and no warning, but the two a host without folders always gives.</summary>
-    private static void AssertQuiet(HeadlessHost host)
-    {
-        Assert.Empty(host.Errors.Select(e => e.Message));
-        var warnings = host.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message)
-            .Where(m => !m.StartsWith("preferences will not be saved: ", StringComparison.Ordinal) && !m.StartsWith("device id is for this run only: ", StringComparison.Ordinal))
-            .ToList();
-        Assert.Empty(warnings);
-    }
-
-    /// <summary>The node's sprite lies inside what the camera shows (a hair of slack for the outline).</summary>
-    private static void AssertInView(HeadlessHost host, Node node, string what)
-    {
-        var camera = host.Game.MainCamera!;
-        var half = new Vector2(camera.OrthographicSize * host.Game.Screen.Aspect, camera.OrthographicSize);
-        var centre = new Vector2(camera.Node.Position.X, camera.Node.Position.Y);
-        var bounds = node.SpriteRenderer!.WorldBounds;
-        const float slack = 0.05f;
-        Assert.True(bounds.Min.X >= centre.X - half.X - slack && bounds.Max.X <= centre.X + half.X + slack
-            && bounds.Min.Y >= centre.Y - half.Y - slack && bounds.Max.Y <= centre.Y + half.Y + slack,
-            $"{what} at {bounds.Min}..{bounds.Max} is not inside the view ±{half} on {host.Game.Screen.Width}x{host.Game.Screen.Height}");
-    }
-
-    private static void Press(HeadlessHost host, Node buttons, string name)
-    {
-        var node = buttons.Find(name)!;
-        host.Click(new Vector2(node.Position.X, node.Position.Y));
-    }
-
-    private static Node? MiddleItem(ScreenController c) => c.toyMenuTransform.Children.FirstOrDefault(t => MathF.Abs(t.Position.X) < 1f);
+    private static ThemeScenePlay Pirate(int width = 1280, int height = 720) => new(PirateScene, width, height, seed: 9);
 
     [Theory]
     [InlineData(1280, 720, 0, "Chest")]
@@ -65,70 +17,39 @@ public class PirateSceneTests
     [InlineData(1680, 720, 2, "Barrel")]
     public void PiratePartyFromTheCakeToTheWayHome(int width, int height, int cakeIndex, string kind)
     {
-        var host = Pirate(width, height);
+        var play = Pirate(width, height);
+        var host = play.Host;
         var game = host.Game;
-        var c = game.FindComponent<ScreenController>()!;
-        game.Prefs.SetFloat(PartyController.MenuPosKey, 0f);
-        game.Prefs.SetFloat(PartyController.MenuPitchKey, 17.04f);
-        game.Prefs.SetInt(PartyController.MenuIndexKey, 1);
+        var c = play.Controller;
+        play.MenuLeftAt(1);
 
         // ---- cake: choose one, then put every piece offered on it
-        var choices = c.cakesScene.Children.Where(n => n.Name == "Cake Choice").ToList();
+        var choices = play.CakeChoices();
         Assert.Equal(3, choices.Count);
-        host.Tap(host.ToScreen(choices[cakeIndex].Position));
-        Assert.True(host.StepUntil(() => c.OfferedPieces.Count == 3, 300), "the first offer of pieces");
-        var top = c.correntTort!;
+        var top = play.ChooseCake(choices[cakeIndex]);
         Assert.Equal(kind, top.Parent!.Name);
         Assert.Equal(top.SpriteRenderer!.Sprite!.Name, choices[cakeIndex].SpriteRenderer!.Sprite!.Name);
         host.StepSeconds(0.5f);
 
-        var spot = game.FindNode("Cake Spot")!.Position;
-        var revealed = new List<string>();
-        while (c.CurrentStage == 1 && c.OfferedPieces.Count > 0)
-        {
-            var piece = c.OfferedPieces[revealed.Count % c.OfferedPieces.Count];
-            var name = piece.SpriteRenderer!.Sprite!.Name;
-            var offers = c.OffersMade;
-            host.Drag(host.ToScreen(piece.Position), host.ToScreen(spot + new Vector3(0.3f, 0.3f, 0)), 24);
-            Assert.True(host.StepUntil(() => c.OffersMade > offers, 300), $"the {name} piece settles on the {kind}");
-            Assert.True(top.Find(name)!.ActiveSelf, $"the {name} decoration shows on the {kind}");
-            revealed.Add(name);
-            host.StepSeconds(0.5f);
-        }
-        Assert.Equal(5, revealed.Count);
-        Assert.True(host.StepUntil(() => c.CurrentStage == 2, 120), "the toys come when the pieces run out");
-        Assert.Equal(revealed.Distinct().Order(), c.cake!.Children.Where(d => d.ActiveSelf && d.Name != "candle").Select(d => d.Name).Order());
+        var revealed = play.PlaceEveryPiece(top, placed => placed, new Vector3(0.3f, 0.3f, 0), 0.5f, hold: false, on: $" on the {kind}");
+        play.AwaitToys(revealed, "the toys come when the pieces run out");
 
         // ---- toys: slide the tray, take three from the middle; the pile stays in sight
         host.Step(2);
         Assert.Equal(8, c.toyMenuTransform.ChildCount);
-        host.Tap(host.ToScreen(game.FindNode("Arrow Next")!.Position));
-        Assert.True(host.StepUntil(() => !c.moveToysMenu && MathF.Abs(c.toyMenuTransform.Position.X + 5f) < 1e-3f, 120), "the tray slid one toy");
-        var taken = new List<string>();
-        for (var n = 0; n < 3; n++)
-        {
-            Assert.True(host.StepUntil(() => c.CanTakeToy && MiddleItem(c) is not null, 300), "a toy in the middle");
-            var item = MiddleItem(c)!;
-            taken.Add(item.SpriteRenderer!.Sprite!.Name);
-            host.Tap(host.ToScreen(item.Position));
-            Assert.True(host.StepUntil(() => item.Parent?.GetComponent<Rigidbody2D>() is not null, 600), "the box drops");
-        }
+        play.SlideTray();
+        var taken = play.TakeThreeToys(_ => "a toy in the middle", locksAfterTake: false);
         Assert.Equal(taken, c.TakenToys.Select(s => s.Name));
         host.StepSeconds(3.5f);
         Assert.Equal(2, c.CurrentStage);
-        foreach (var slot in c.toysPositions.Children) AssertInView(host, slot.GetChild(0), "a landed treasure box");
+        foreach (var slot in c.toysPositions.Children) play.AssertInView(slot.GetChild(0), "a landed treasure box");
         Assert.True(host.StepUntil(() => c.CurrentStage == 3, 60), "the friends come 4 s after the third box");
 
         // ---- friends: invite the parrot, the crab and the turtle, change your mind about the crab
         host.Step(2);
-        var friends = c.friendsScene.Children;
-        foreach (var i in new[] { 0, 1, 4, 1 }) host.Tap(host.ToScreen(friends[i].Position));
+        play.Invite(0, 1, 4, 1);
         Assert.Equal(["pirate_friend_parrot", "pirate_friend_turtle"], c.InvitedFriends.Select(s => s.Name));
-        var ok = c.okButton;
-        Assert.True(host.StepUntil(() => Vector3.Distance(ok.Node.Position, c.okButtonPosition.Position) < 0.5f, 120), "the OK button slides in");
-        host.Click(new Vector2(ok.Node.Position.X, ok.Node.Position.Y));
-        Assert.Equal(4, c.CurrentStage);
-        host.Step(2);
+        var ok = play.PressOk(within: 0.5f, "the OK button slides in");
 
         // ---- the table: the invited friends, the decorated cake, the toys in the gifts
         var party = c.patyScene.GetComponent<PartyController>()!;
@@ -139,7 +60,7 @@ public class PirateSceneTests
         Assert.Equal(taken, presents.Select(p => p.SpriteRenderer!.Sprite!.Name));
         foreach (var p in presents)
         {
-            AssertInView(host, p, $"the {p.SpriteRenderer!.Sprite!.Name} in its gift");
+            play.AssertInView(p, $"the {p.SpriteRenderer!.Sprite!.Name} in its gift");
             // The bottom of a gift may go under the edge of a 21:9 screen with the table's feet; most of it shows.
             var box = p.Find("Box")!.SpriteRenderer!.WorldBounds;
             var bottom = -game.MainCamera!.OrthographicSize;
@@ -152,36 +73,19 @@ public class PirateSceneTests
         Assert.Equal(c.patyScene.Find("cake")!.Position, cake.Position);
         var buttons = party.partyButtonTransform!;
         Assert.True(buttons.ActiveInScene);
-        Assert.False(ok.Node.ActiveSelf);
+        Assert.False(ok.ActiveSelf);
 
         // ---- candle: Zennu blows, the flame goes out, the smoke is left
         var candle = cake.Children.Single(n => n.Name == "candle");
         var flame = candle.Find("Fire")!.GetChild(0);
-        Press(host, buttons, "Candle Button");
-        Assert.True(host.StepUntil(() => game.Roots.Any(n => n.Name == "Wind"), 120), "the wind");
-        Assert.True(host.StepUntil(() => buttons.ActiveSelf, 300), "the end of the candle show");
-        host.Step();
-        Assert.False(flame.Exists());
-        Assert.Equal(0f, party.partyBack!.Color.a);
-
-        // ---- balloons, then fireworks, five seconds each
-        Press(host, buttons, "Balloons Button");
-        host.StepSeconds(2.5f);
-        Assert.Contains(game.Roots, n => n.Name == "Balloon");
-        Assert.True(host.StepUntil(() => buttons.ActiveSelf, 300), "the end of the balloons");
-        Press(host, buttons, "Fireworks Button");
-        host.StepSeconds(1f);
-        Assert.Contains(game.Roots, n => n.Name == "Firework");
-        Assert.True(host.StepUntil(() => buttons.ActiveSelf, 300), "the end of the fireworks");
-        host.StepSeconds(4f);
-        Assert.DoesNotContain(game.Roots, n => n.Name is "Firework" or "Balloon" or "Confetti" or "Wind");
+        play.Shows(flame, buttons, afterCandle: () => Assert.Equal(0f, party.partyBack!.Color.a));
 
         // ---- home: the menu moves on by one theme and the title comes back
-        Press(host, buttons, "Home Button");
+        play.Press("Home Button", buttons);
         Assert.Equal(-17.04f, game.Prefs.GetFloat(PartyController.MenuPosKey));
         Assert.Equal(2, game.Prefs.GetInt(PartyController.MenuIndexKey));
-        Assert.True(host.StepUntil(() => game.Scenes.ActiveSceneNumber == 0, 320), "the way back");
-        AssertQuiet(host);
+        play.AwaitTitle();
+        play.AssertQuiet();
     }
 
     [Fact]
@@ -189,8 +93,8 @@ public class PirateSceneTests
     {
         // All three tops sit over the decorating spot, candles and all, while one cake is decorated:
         // a candle or flame of another height would show beside the chosen cake's own.
-        var host = Pirate();
-        var c = host.Game.FindComponent<ScreenController>()!;
+        var play = Pirate();
+        var c = play.Controller;
         var pieces = c.cakesElements.Select(s => s.Name).Distinct().Order().ToList();
         Assert.Equal(8, pieces.Count);
 
@@ -213,20 +117,16 @@ public class PirateSceneTests
             Assert.True(Vector3.Distance(wax[0].Center, wax[i].Center) < 1e-4f && Vector3.Distance(wax[0].Size, wax[i].Size) < 1e-4f, $"candle {i} stands apart");
             Assert.True(Vector3.Distance(flames[0], flames[i]) < 1e-4f, $"flame {i} burns apart");
         }
-        AssertQuiet(host);
+        play.AssertQuiet();
     }
 
     [Fact]
     public void SpaceRunsThroughTheSceneWithoutAChoice()
     {
-        var host = Pirate();
-        var c = host.Game.FindComponent<ScreenController>()!;
-        for (var i = 0; i < 6; i++)
-        {
-            host.Input.PressKey(Key.Space);
-            host.Step(30);
-        }
+        var play = Pirate();
+        var c = play.Controller;
+        for (var i = 0; i < 6; i++) play.Space();
         Assert.Equal(4, c.CurrentStage);
-        AssertQuiet(host);
+        play.AssertQuiet();
     }
 }
