@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -73,7 +75,10 @@ internal sealed class RoutineRecord
     public int Generation;
     public RoutineState State;
     public Component? Host;
-    public IEnumerator?[] Stack = new IEnumerator?[4];
+    /// <summary>The routine being stepped: the innermost of the nested ones.</summary>
+    public IEnumerator? Top;
+    /// <summary>The routines under <see cref="Top"/>, outermost first; made at the first nested yield.</summary>
+    public IEnumerator?[]? Outer;
     public int Depth;
     public WaitKind Wait;
     public double WakeTime;
@@ -85,8 +90,32 @@ internal sealed class RoutineRecord
 
     public void Push(IEnumerator e)
     {
-        if (Depth == Stack.Length) Array.Resize(ref Stack, Depth * 2);
-        Stack[Depth++] = e;
+        if (Depth > 0)
+        {
+            Outer ??= new IEnumerator?[4];
+            if (Depth - 1 == Outer.Length) Array.Resize(ref Outer, Outer.Length * 2);
+            Outer[Depth - 1] = Top;
+        }
+        Top = e;
+        Depth++;
+    }
+
+    public void Pop()
+    {
+        Depth--;
+        if (Depth > 0)
+        {
+            Top = Outer![Depth - 1];
+            Outer[Depth - 1] = null;
+        }
+        else Top = null;
+    }
+
+    public void Clear()
+    {
+        for (var i = 0; i < Depth - 1; i++) Outer![i] = null;
+        Top = null;
+        Depth = 0;
     }
 }
 
@@ -167,27 +196,33 @@ public sealed class RoutineScheduler
     /// <summary>Frame step 6: routines waiting for the next frame, for seconds or for another routine.</summary>
     internal void ResumeUpdate()
     {
-        var frame = game.Time.FrameCount;
-        var now = game.Time.TimeAsDouble;
-        var real = game.Time.RealTimeAsDouble;
+        var time = game.Time;
+        var frame = time.FrameCount;
+        var now = time.TimeAsDouble;
+        var real = time.RealTimeAsDouble;
         // Routines started during this pass are appended and have yielded this frame: not resumed now.
-        var count = running.Count;
+        // Nothing shrinks or reorders the list while a pass runs, so the first count entries stay put
+        // even when an append moves the list to a larger array.
+        var records = CollectionsMarshal.AsSpan(running);
         passDepth++;
         try
         {
-            for (var i = 0; i < count && i < running.Count; i++)
+            for (var i = 0; i < records.Length; i++)
             {
-                var r = running[i];
+                var r = records[i];
                 if (r.State != RoutineState.Running || r.YieldFrame >= frame) continue;
-                var ready = r.Wait switch
+                var wait = r.Wait;
+                if (wait != WaitKind.NextFrame)
                 {
-                    WaitKind.NextFrame => true,
-                    WaitKind.GameSeconds => now >= r.WakeTime - 1e-9,
-                    WaitKind.RealSeconds => real >= r.WakeTime - 1e-9,
-                    WaitKind.Routine => !r.Awaited.IsRunning,
-                    _ => false,
-                };
-                if (!ready) continue;
+                    var ready = wait switch
+                    {
+                        WaitKind.GameSeconds => now >= r.WakeTime - 1e-9,
+                        WaitKind.RealSeconds => real >= r.WakeTime - 1e-9,
+                        WaitKind.Routine => !r.Awaited.IsRunning,
+                        _ => false,
+                    };
+                    if (!ready) continue;
+                }
                 // A host taken out of the scene by a path that did not stop its routines.
                 if (!CanRun(r.Host!)) { Finish(r); continue; }
                 Step(r);
@@ -237,7 +272,7 @@ public sealed class RoutineScheduler
         {
             while (r.State == RoutineState.Running)
             {
-                var top = r.Stack[r.Depth - 1]!;
+                var top = r.Top!;
                 bool more;
                 try
                 {
@@ -252,43 +287,61 @@ public sealed class RoutineScheduler
                 if (r.State != RoutineState.Running) return; // stopped from inside its own step
                 if (!more)
                 {
-                    r.Stack[--r.Depth] = null;
+                    r.Pop();
                     if (r.Depth == 0) { Finish(r); return; }
                     continue; // the outer routine goes on at once
                 }
                 var y = top.Current;
-                switch (y)
+                if (y is null)
                 {
-                    case null:
-                    case WaitForNextFrame:
-                        SetWait(r, WaitKind.NextFrame, 0);
-                        return;
-                    case WaitForSeconds s:
-                        SetWait(r, WaitKind.GameSeconds, game.Time.TimeAsDouble + Duration(s.Seconds));
-                        return;
-                    case WaitForSecondsRealtime rs:
-                        SetWait(r, WaitKind.RealSeconds, game.Time.RealTimeAsDouble + Duration(rs.Seconds));
-                        return;
-                    case WaitForEndOfFrame:
-                        SetWait(r, WaitKind.EndOfFrame, game.InEndOfFramePhase ? -1 : 0);
-                        return;
-                    case IEnumerator nested:
-                        r.Push(nested);
-                        continue;
-                    case RoutineHandle h:
-                        if (!h.IsRunning) continue;
-                        r.Awaited = h;
-                        SetWait(r, WaitKind.Routine, 0);
-                        return;
-                    default:
-                        SetWait(r, WaitKind.NextFrame, 0);
-                        return;
+                    // The common case, waiting a frame, kept out of the type tests of Yielded.
+                    if (r.WaitsForEndOfFrame) SetWait(r, WaitKind.NextFrame, 0);
+                    else
+                    {
+                        r.Wait = WaitKind.NextFrame;
+                        r.WakeTime = 0;
+                        r.YieldFrame = game.Time.FrameCount;
+                    }
+                    return;
                 }
+                if (!Yielded(r, y)) return;
             }
         }
         finally
         {
             r.InStep = false;
+        }
+    }
+
+    /// <summary>Sets the wait for what a routine yielded; true when it goes on at once instead.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Yielded(RoutineRecord r, object y)
+    {
+        switch (y)
+        {
+            case WaitForNextFrame:
+                SetWait(r, WaitKind.NextFrame, 0);
+                return false;
+            case WaitForSeconds s:
+                SetWait(r, WaitKind.GameSeconds, game.Time.TimeAsDouble + Duration(s.Seconds));
+                return false;
+            case WaitForSecondsRealtime rs:
+                SetWait(r, WaitKind.RealSeconds, game.Time.RealTimeAsDouble + Duration(rs.Seconds));
+                return false;
+            case WaitForEndOfFrame:
+                SetWait(r, WaitKind.EndOfFrame, game.InEndOfFramePhase ? -1 : 0);
+                return false;
+            case IEnumerator nested:
+                r.Push(nested);
+                return true;
+            case RoutineHandle h:
+                if (!h.IsRunning) return true;
+                r.Awaited = h;
+                SetWait(r, WaitKind.Routine, 0);
+                return false;
+            default:
+                SetWait(r, WaitKind.NextFrame, 0);
+                return false;
         }
     }
 
@@ -316,8 +369,7 @@ public sealed class RoutineScheduler
             endOfFrameWaiters--;
         }
         r.State = RoutineState.Done;
-        for (var i = 0; i < r.Depth; i++) r.Stack[i] = null;
-        r.Depth = 0;
+        r.Clear();
         r.Awaited = default;
         needsCompact = true;
     }

@@ -169,6 +169,33 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void Deep_nesting_unwinds_level_by_level_and_the_record_is_clean_for_the_next_routine()
+    {
+        var (host, comp) = Bench.WithHost();
+        var log = new List<string>();
+        // Deeper than the first array of outer routines, so it has to grow.
+        IEnumerator Level(int n)
+        {
+            if (n < 7) yield return Level(n + 1);
+            else yield return null;
+            log.Add($"{n}@{comp.Time.FrameCount}");
+        }
+        var deep = comp.StartRoutine(Level(1));
+        Assert.Empty(log);
+        host.Step();
+        Assert.Equal(Enumerable.Range(1, 7).Reverse().Select(n => $"{n}@1"), log);
+        Assert.False(deep.IsRunning);
+
+        host.Step();
+        log.Clear();
+        IEnumerator Flat() { log.Add("a"); yield return null; log.Add("b"); }
+        var flat = comp.StartRoutine(Flat());
+        host.Step();
+        Assert.Equal(["a", "b"], log);
+        Assert.False(flat.IsRunning);
+    }
+
+    [Fact]
     public void Waiting_for_another_routine_resumes_when_it_ends_and_a_finished_one_does_not_wait()
     {
         var (host, comp) = Bench.WithHost();
