@@ -4,7 +4,8 @@ from lib import *
 from chars import thick_line, face, legs_body, arm
 from pieces import mini_face
 from cakes import drip_path, ellipse_front
-from letters import sparkle, SW, OW, GAP, GLYPHS
+import letters
+from letters import sparkle, GLYPHS
 from ui import balloon
 
 OUT = 'jungle'
@@ -858,23 +859,7 @@ GLYPHS_J.update({
 
 def word_j(text, x, y, scale, colours, tilt=4.0, bounce=0.06, shadow='#2F6B4A'):
     """Bubble letters like the garden's name, with the extra letters this name needs."""
-    total = sum(GLYPHS_J[ch][0] + SW + 2 * OW for ch in text) + GAP * (len(text) - 1)
-    cx = x - total * scale / 2
-    lay = {'shadow': '', 'out': '', 'fill': '', 'hl': ''}
-    for i, ch in enumerate(text):
-        gw, d, dots = GLYPHS_J[ch]
-        ox = cx + (SW / 2 + OW) * scale
-        oy = y + (bounce if i % 2 else -bounce) * scale
-        a = tilt if i % 2 else -tilt
-        tr = 'translate(%s %s) rotate(%s %s %s) scale(%s)' % (f(ox), f(oy), f(a), f(gw / 2 * scale), f(-0.5 * scale), f(scale))
-        fc, oc = colours[i % len(colours)]
-        lay['shadow'] += '<g transform="translate(0 %s)"><g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/></g></g>' % (
-            f(0.12 * scale), tr, d, shadow, SW + 2 * OW)
-        lay['out'] += '<g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/></g>' % (tr, d, oc, SW + 2 * OW)
-        lay['fill'] += '<g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/></g>' % (tr, d, fc, SW)
-        lay['hl'] += '<g transform="%s"><path d="%s" fill="none" stroke="#FFFFFF" stroke-width="0.1" opacity=".55" stroke-dasharray="0.16 100"/></g>' % (tr, d)
-        cx += (gw + SW + 2 * OW + GAP) * scale
-    return ('<g opacity=".35">%s</g>' % lay['shadow']) + lay['out'] + lay['fill'] + lay['hl']
+    return letters.word(text, x, y, scale, colours, tilt, bounce, shadow, GLYPHS_J)
 
 
 def name():

@@ -25,22 +25,25 @@ OW = 0.13   # outline on each side, units
 GAP = 0.2   # space between letters, units
 
 
-def word_width(word):
+def word_width(word, glyphs=None):
+    glyphs = glyphs or GLYPHS
     w = 0
     for i, ch in enumerate(word):
-        w += GLYPHS[ch][0] + SW + 2 * OW
+        w += glyphs[ch][0] + SW + 2 * OW
         if i:
             w += GAP
     return w
 
 
-def word(word, x, y, scale, colours, tilt=4.0, bounce=0.08, shadow='#5B3F7A'):
-    """Bubble letters centred on x with the baseline at y. colours: list of (fill, outline) per letter."""
-    total = word_width(word) * scale
+def word(word, x, y, scale, colours, tilt=4.0, bounce=0.08, shadow='#5B3F7A', glyphs=None):
+    """Bubble letters centred on x with the baseline at y. colours: list of (fill, outline) per letter.
+    glyphs: the letter shapes, GLYPHS by default; a theme adds the letters its name needs."""
+    glyphs = glyphs or GLYPHS
+    total = word_width(word, glyphs) * scale
     cx = x - total / 2
     layers = {'shadow': '', 'out': '', 'fill': '', 'hl': ''}
     for i, ch in enumerate(word):
-        gw, d, dots = GLYPHS[ch]
+        gw, d, dots = glyphs[ch]
         ox = cx + (SW / 2 + OW) * scale
         oy = y + (bounce if i % 2 else -bounce) * scale
         a = tilt if i % 2 else -tilt

@@ -6,7 +6,8 @@ from pieces import mini_face
 from cakes import frosting, dollop, drip_path
 from scene import cloud
 from ui import balloon
-from letters import sparkle, SW, OW, GAP, GLYPHS
+import letters
+from letters import sparkle, GLYPHS
 
 OUT = 'pirate'
 SAND = ('#FFE3A8', '#D9A557')
@@ -987,29 +988,8 @@ PGLYPHS['P'] = (0.9, 'M0,0 V-1.5 H0.42 C0.76,-1.5 0.9,-1.3 0.9,-1.08 C0.9,-0.84 
 
 
 def word(text, x, y, scale, colours, tilt=4.0, bounce=0.06, shadow_col='#1E6E7A'):
-    """Bubble letters centred on x with the baseline at y, in the house letter style."""
-    total = sum(PGLYPHS[ch][0] + SW + 2 * OW for ch in text) + GAP * (len(text) - 1)
-    cx = x - total * scale / 2
-    layers = {'shadow': '', 'out': '', 'fill': '', 'hl': ''}
-    for i, ch in enumerate(text):
-        gw, d, dots = PGLYPHS[ch]
-        ox = cx + (SW / 2 + OW) * scale
-        oy = y + (bounce if i % 2 else -bounce) * scale
-        a = tilt if i % 2 else -tilt
-        tr = 'translate(%s %s) rotate(%s %s %s) scale(%s)' % (f(ox), f(oy), f(a), f(gw / 2 * scale), f(-0.5 * scale), f(scale))
-        fc, oc = colours[i % len(colours)]
-
-        def dot_marks(r, col):
-            return ''.join('<circle cx="%s" cy="%s" r="%s" fill="%s"/>' % (dx, dy, r, col) for dx, dy in dots)
-        layers['shadow'] += '<g transform="translate(0 %s)"><g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/>%s</g></g>' % (
-            f(0.12 * scale), tr, d, shadow_col, SW + 2 * OW, dot_marks(SW / 2 + OW + 0.02, shadow_col))
-        layers['out'] += '<g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/>%s</g>' % (
-            tr, d, oc, SW + 2 * OW, dot_marks(SW / 2 + OW + 0.02, oc))
-        layers['fill'] += '<g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"/>%s</g>' % (
-            tr, d, fc, SW, dot_marks(SW / 2 + 0.02, fc))
-        layers['hl'] += '<g transform="%s"><path d="%s" fill="none" stroke="#FFFFFF" stroke-width="0.1" opacity=".55" stroke-dasharray="0.16 100"/></g>' % (tr, d)
-        cx += (gw + SW + 2 * OW + GAP) * scale
-    return ('<g opacity=".35">%s</g>' % layers['shadow']) + layers['out'] + layers['fill'] + layers['hl']
+    """Bubble letters in the house style, with the pirate's extra letters."""
+    return letters.word(text, x, y, scale, colours, tilt, bounce, shadow_col, PGLYPHS)
 
 
 def name():

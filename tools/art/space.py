@@ -5,7 +5,8 @@ from lib import *
 from chars import thick_line, face, legs_body, arm
 from pieces import mini_face
 from cakes import drip_path, ellipse_front
-from letters import sparkle, SW, OW, GAP, GLYPHS
+import letters
+from letters import sparkle, GLYPHS
 from ui import balloon
 
 OUT = 'space'
@@ -774,23 +775,8 @@ SPACE_GLYPHS.update({
 
 
 def word(text, x, y, scale, colours, tilt=4.0, bounce=0.06, shadow='#3E2A6E'):
-    """Bubble letters centred on x with the baseline at y (the menu's letter style, with the letters this name needs)."""
-    total = sum(SPACE_GLYPHS[ch][0] + SW + 2 * OW for ch in text) + GAP * (len(text) - 1)
-    cx = x - total * scale / 2
-    layers = ['', '', '', '']
-    for i, ch in enumerate(text):
-        gw, d, dots = SPACE_GLYPHS[ch]
-        ox = cx + (SW / 2 + OW) * scale
-        oy = y + (bounce if i % 2 else -bounce) * scale
-        a = tilt if i % 2 else -tilt
-        tr = 'translate(%s %s) rotate(%s %s %s) scale(%s)' % (f(ox), f(oy), f(a), f(gw / 2 * scale), f(-0.5 * scale), f(scale))
-        fc, oc = colours[i % len(colours)]
-        for k, (col, w, extra) in enumerate(((shadow, SW + 2 * OW, ''), (oc, SW + 2 * OW, ''), (fc, SW, ''),
-                                             ('#FFFFFF', 0.1, ' opacity=".55" stroke-dasharray="0.16 100"'))):
-            g = '<g transform="%s"><path d="%s" fill="none" stroke="%s" stroke-width="%s"%s/></g>' % (tr, d, col, w, extra)
-            layers[k] += '<g transform="translate(0 %s)">%s</g>' % (f(0.12 * scale), g) if k == 0 else g
-        cx += (gw + SW + 2 * OW + GAP) * scale
-    return '<g opacity=".35">%s</g>' % layers[0] + layers[1] + layers[2] + layers[3]
+    """Bubble letters in the house style, with the letters this name needs."""
+    return letters.word(text, x, y, scale, colours, tilt, bounce, shadow, SPACE_GLYPHS)
 
 
 def name():
