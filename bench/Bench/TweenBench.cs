@@ -38,6 +38,16 @@ internal static class TweenBench
                 Fmt.Ms(frame), Fmt.Ms(floorFrame) + " array loop", Fmt.Ratio(ratio), "≤ 3x", Fmt.AtMost(ratio, 3));
             yield return new Row("1", $"  the same less the idle frame of 10,000 nodes ({Fmt.Ms(idleFrame)}); {Fmt.Bytes(bytes)}/frame",
                 Fmt.Ms(frame - idleFrame), Fmt.Ms(floorFrame), Fmt.Ratio((frame - idleFrame) / floorFrame), "", Verdict.Info);
+            if (law == MotionLaw.Exponential)
+            {
+                // The value law hands every new value to a caller's setter: one delegate call per tween
+                // and frame that no array loop makes. This loop makes the same calls.
+                var calling = new MotionFrameBench { Law = law };
+                calling.SetUpFloorWithSetters();
+                var c = Measure.Interleaved(rounds, () => Measure.PerOp(frames, tweens.Tweens), () => Measure.PerOp(frames, calling.FloorWithSetters));
+                yield return new Row("1", "  beside the same array loop calling each tween's own setter",
+                    Fmt.Ms(c[0]), Fmt.Ms(c[1]) + " loop with setters", Fmt.Ratio(c[0] / c[1]), "", Verdict.Info);
+            }
         }
         {
             // What the engine's scheduling costs on its own: routines that only wait for the next frame.

@@ -1,3 +1,4 @@
+using Animation;
 using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
@@ -101,6 +102,28 @@ public class MotionFrameBench
                     written[i] = value[i];
                 }
                 break;
+        }
+    }
+
+    /// <summary>The value law's floor with each value handed to the tween's own setter instead of an array.</summary>
+    [GlobalSetup(Target = nameof(FloorWithSetters))]
+    public void SetUpFloorWithSetters()
+    {
+        SetUpFloor();
+        scene = new TweenScene();
+        setters = [.. scene.Setters];
+    }
+
+    private AnimationController.PropertyAssinFunction[] setters = [];
+
+    [Benchmark]
+    public void FloorWithSetters()
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            if (!(MathF.Abs(value[i] - goal[i]) > 0.01f)) continue;
+            value[i] = MathUtil.Lerp(value[i], goal[i], Dt * 1e-4f);
+            setters[i](value[i]);
         }
     }
 

@@ -33,6 +33,9 @@ internal sealed class TweenScene
     public readonly AnimationController Anim = new();
     private readonly AnimationController.PropertyAssinFunction[] setters = new AnimationController.PropertyAssinFunction[Count];
 
+    /// <summary>The setters the value tweens are given, one per node.</summary>
+    public IReadOnlyList<AnimationController.PropertyAssinFunction> Setters => setters;
+
     public TweenScene()
     {
         var game = Host.Game;

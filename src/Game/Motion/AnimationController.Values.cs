@@ -11,7 +11,7 @@ public sealed partial class AnimationController
 
     /// <summary>Drives a float towards <paramref name="targetValue"/> through <paramref name="propertyAssinFunction"/>, closing the gap by <paramref name="speed"/> × frame time each frame.</summary>
     public void PropertyAnimation(Component mono, ConditionFunction? conditionFunction, PropertyAssinFunction? propertyAssinFunction, float targetValue, float startValue, float speed = 1f, Action? action = null, float epsilon = 0.01f)
-        => Start(mono, IEPropertyAnimator(conditionFunction, propertyAssinFunction, targetValue, startValue, speed, action, epsilon));
+        => StartTween(mono, new ValueTween(propertyAssinFunction, targetValue, startValue, speed, action, epsilon), stepNow: true);
 
     /// <summary>
     /// Builds the value animator, unstarted. Each value reaches the setter one frame after it is
@@ -44,7 +44,7 @@ public sealed partial class AnimationController
             // The completion reads the array when it runs, so it destroys whatever sits at i then.
             var index = i;
             Action? done = delete ? () => DestroyAt(transforms, index) : null;
-            Start(mono, ScaleMove(mono, transforms[i], finalScale, speed, done, i * interval + wait, audio, 0));
+            ScaleMove(mono, transforms[i], finalScale, speed, done, i * interval + wait, audio);
         }
     }
 

@@ -41,7 +41,11 @@ public sealed partial class AnimationController
 
     /// <summary>Eased local-scale tween lasting <paramref name="speed"/> × 0.125 seconds.</summary>
     public RoutineHandle ScaleMove(Component mono, Node targetTransform, Vector3 Finalscale, float speed, Action? action = null, float Wait = 0f, int audio = -1, bool lerp = false)
-        => Start(mono, ScaleMove(mono, targetTransform, Finalscale, speed, action, Wait, audio, 0));
+    {
+        if (mono is null) return RoutineHandle.None;
+        var game = mono.Game;
+        return game.Routines.StartTween(mono, new EasedScaleTween(targetTransform, Finalscale, speed * 0.125f, action, game.Time.TimeAsDouble + Wait));
+    }
 
     /// <summary>Builds the eased scale routine of <see cref="ScaleMove(Component, Node, Vector3, float, Action?, float, int, bool)"/>, unstarted.</summary>
     public IEnumerator ScaleMove(Component mono, Node targetTransform, Vector3 Finalscale, float speed, Action? action, float Wait, int audio, int r)
@@ -49,7 +53,11 @@ public sealed partial class AnimationController
 
     /// <summary>Local-scale approach at <paramref name="speed"/> units per second, or by the per-frame fraction <paramref name="speed"/> with <paramref name="lerp"/>.</summary>
     public RoutineHandle ScaleMoveIE(Component mono, Node targetTransform, Vector3 Finalscale, float speed, Action? action = null, float Wait = 0f, int audio = -1, bool lerp = false, int r = 0)
-        => Start(mono, ScaleMove(targetTransform, Finalscale, speed, action, Wait, audio, lerp));
+    {
+        if (mono is null) return RoutineHandle.None;
+        var game = mono.Game;
+        return game.Routines.StartTween(mono, new RateScaleTween(targetTransform, Finalscale, speed, action, game.Time.TimeAsDouble + Wait, lerp));
+    }
 
     /// <summary>Builds the rate-driven scale routine of <see cref="ScaleMoveIE"/>, unstarted.</summary>
     public IEnumerator ScaleMove(Node targetTransform, Vector3 Finalscale, float speed, Action? action, float Wait, int audio, bool lerp)
@@ -100,7 +108,11 @@ public sealed partial class AnimationController
 
     /// <summary>Moves a node to a world point at <paramref name="speed"/> units per second.</summary>
     public RoutineHandle MoveTo(Component mono, Node targetTransform, Vector3 position, float speed, Action? action = null, bool local = false, float wait = 0f, bool rotToZero = false)
-        => Start(mono, MoveTo(targetTransform, position, speed, action, local, wait, rotToZero));
+    {
+        if (mono is null) return RoutineHandle.None;
+        var game = mono.Game;
+        return game.Routines.StartTween(mono, new PointMoveTween(targetTransform, position, speed, action, local, game.Time.TimeAsDouble + wait, rotToZero));
+    }
 
     /// <summary>Moves a node onto another node at <paramref name="speed"/> units per second of smoothed frame time; the rotation follows.</summary>
     public RoutineHandle MoveTo(Component mono, Node targetTransform, Node toObject, float speed, Action? action = null, bool local = false, bool rotToZero = false)
@@ -223,7 +235,11 @@ public sealed partial class AnimationController
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="time"/> seconds of real time, never inside this call.</summary>
     public RoutineHandle WaitFor(Component mono, Action? action, float time)
-        => Start(mono, WaitForIe(action, time));
+    {
+        if (mono is null) return RoutineHandle.None;
+        var game = mono.Game;
+        return game.Routines.StartTween(mono, new RealDelayTween(action, game.Time.RealTimeAsDouble + time));
+    }
 
     /// <summary>Builds the real-time delay of <see cref="WaitFor"/>, unstarted.</summary>
     public IEnumerator WaitForIe(Action? action, float time) => RealDelay(action, time);

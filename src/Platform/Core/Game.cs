@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -42,7 +43,10 @@ public sealed class Game
     private readonly List<Node> sceneRoots = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
-    private readonly List<Node> orderScratch = new();
+    // The nodes the update pass visits, in scene order; walked again only after the tree changed
+    // in a way that moves or adds one, so a frame over a large still scene costs nothing per node.
+    private readonly List<Node> updateOrder = new();
+    private bool updateOrderStale = true;
     private readonly List<Camera> cameras = new();
     private readonly Dictionary<Type, bool> updateHooks = new();
     private readonly List<Node> destroyNodes = new();
@@ -165,14 +169,20 @@ public sealed class Game
 
     private void RunUpdates()
     {
-        // Only nodes with a component that has a per-frame hook of its own are visited: calling
+        // Only nodes with a component that has a per-frame hook of their own are visited: calling
         // the empty base hook of every sprite would cost the frame and change nothing.
-        orderScratch.Clear();
-        for (var i = 0; i < persistentRoots.Count; i++) persistentRoots[i].CollectUpdatable(orderScratch);
-        for (var i = 0; i < sceneRoots.Count; i++) sceneRoots[i].CollectUpdatable(orderScratch);
-        for (var k = 0; k < orderScratch.Count; k++)
+        if (updateOrderStale)
         {
-            var node = orderScratch[k];
+            updateOrderStale = false;
+            updateOrder.Clear();
+            for (var i = 0; i < persistentRoots.Count; i++) persistentRoots[i].CollectUpdatable(updateOrder);
+            for (var i = 0; i < sceneRoots.Count; i++) sceneRoots[i].CollectUpdatable(updateOrder);
+        }
+        // Changes made by the hooks below take effect next frame: this pass keeps the order it began with.
+        var order = CollectionsMarshal.AsSpan(updateOrder);
+        for (var k = 0; k < order.Length; k++)
+        {
+            var node = order[k];
             var comps = node.ComponentList;
             var n = comps.Count;
             for (var i = 0; i < n && i < comps.Count; i++)
@@ -183,8 +193,10 @@ public sealed class Game
                 catch (Exception ex) { Log.Error($"per-frame hook of {c.GetType().Name} on '{node.Name}' failed: {ex}"); }
             }
         }
-        orderScratch.Clear();
     }
+
+    /// <summary>Something moved, added or removed a node the update pass visits.</summary>
+    internal void UpdateOrderChanged() => updateOrderStale = true;
 
     /// <summary>Every node of the running scene in scene order: survivors first, then the scene.</summary>
     internal void CollectSceneOrder(List<Node> into)
@@ -211,6 +223,7 @@ public sealed class Game
     {
         node.IsSceneRoot = !node.IsTemplate;
         if (node.IsTemplate) return;
+        if (node.HasUpdatableInSubtree) UpdateOrderChanged();
         if (node.SceneRootKind == 1) persistentRoots.Add(node); else sceneRoots.Add(node);
     }
 
@@ -218,6 +231,7 @@ public sealed class Game
     {
         if (!persistentRoots.Remove(node)) sceneRoots.Remove(node);
         node.IsSceneRoot = false;
+        if (node.HasUpdatableInSubtree) UpdateOrderChanged();
     }
 
     /// <summary>Place of a root in scene order: kept-across-scenes roots first; -1 when it is not a root.</summary>
@@ -240,6 +254,7 @@ public sealed class Game
         var list = sceneRoots.Contains(node) ? sceneRoots : persistentRoots;
         list.Remove(node);
         list.Insert(Math.Clamp(index, 0, list.Count), node);
+        if (node.HasUpdatableInSubtree) UpdateOrderChanged();
     }
 
     /// <summary>Takes a root node out of the scene and keeps it as a template that is never run.</summary>
@@ -260,6 +275,7 @@ public sealed class Game
         sceneRoots.Remove(root);
         root.SceneRootKind = 1;
         persistentRoots.Add(root);
+        if (root.HasUpdatableInSubtree) UpdateOrderChanged();
     }
 
     public bool IsKeptAcrossScenes(Node node) => node.Root.SceneRootKind == 1;

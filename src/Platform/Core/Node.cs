@@ -64,10 +64,13 @@ public sealed class Node : EngineObject
     /// <summary>The same count over the whole subtree, so the update pass can pass over trees of plain sprites.</summary>
     private int subtreeUpdatable;
 
+    internal bool HasUpdatableInSubtree => subtreeUpdatable != 0;
+
     // A destroyed tree keeps its parent links, so the counts stop at the first destroyed node.
     private void AddUpdatable(int delta)
     {
         for (var n = this; n is not null && !n.IsDestroyed; n = n.parent) n.subtreeUpdatable += delta;
+        game.UpdateOrderChanged();
     }
 
     public int SiblingIndex
@@ -78,6 +81,7 @@ public sealed class Node : EngineObject
             if (parent is null) { game.SetRootIndex(this, value); return; }
             parent.children.Remove(this);
             parent.children.Insert(Math.Clamp(value, 0, parent.children.Count), this);
+            if (subtreeUpdatable != 0) game.UpdateOrderChanged();
         }
     }
 

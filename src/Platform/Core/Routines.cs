@@ -44,23 +44,31 @@ public static class Wait
 /// </summary>
 public readonly struct RoutineHandle : IEquatable<RoutineHandle>
 {
-    internal readonly RoutineRecord? Record;
+    internal readonly RoutineOwner? Owner;
+    internal readonly int Slot;
     internal readonly int Generation;
 
     internal RoutineHandle(RoutineRecord record)
     {
-        Record = record;
+        Owner = record;
         Generation = record.Generation;
+    }
+
+    internal RoutineHandle(RoutineOwner owner, int slot, int generation)
+    {
+        Owner = owner;
+        Slot = slot;
+        Generation = generation;
     }
 
     public static RoutineHandle None => default;
 
     /// <summary>True while the routine this handle was given for is still running.</summary>
-    public bool IsRunning => Record is not null && Record.Generation == Generation && Record.State == RoutineState.Running;
+    public bool IsRunning => Owner is not null && Owner.IsRunning(Slot, Generation);
 
-    public bool Equals(RoutineHandle other) => ReferenceEquals(Record, other.Record) && Generation == other.Generation;
+    public bool Equals(RoutineHandle other) => ReferenceEquals(Owner, other.Owner) && Slot == other.Slot && Generation == other.Generation;
     public override bool Equals(object? obj) => obj is RoutineHandle h && Equals(h);
-    public override int GetHashCode() => HashCode.Combine(Record, Generation);
+    public override int GetHashCode() => HashCode.Combine(Owner, Slot, Generation);
     public static bool operator ==(RoutineHandle a, RoutineHandle b) => a.Equals(b);
     public static bool operator !=(RoutineHandle a, RoutineHandle b) => !a.Equals(b);
 }
@@ -70,8 +78,10 @@ internal enum RoutineState { Free, Running, Done }
 internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Routine }
 
 /// <summary>Pooled state of one routine; its generation advances each time it is reused.</summary>
-internal sealed class RoutineRecord
+internal sealed class RoutineRecord : RoutineOwner
 {
+    internal override bool IsRunning(int slot, int generation) => Generation == generation && State == RoutineState.Running;
+
     public int Generation;
     public RoutineState State;
     public Component? Host;
@@ -125,6 +135,8 @@ public sealed class RoutineScheduler
     private readonly Game game;
     private readonly List<RoutineRecord> running = new();
     private readonly Stack<RoutineRecord> pool = new();
+    // One list per tween type, in the order the types were first started.
+    private TweenList[] tweenLists = [];
     private bool needsCompact;
     // Most frames have no routine waiting for the end of the frame; then that pass is skipped.
     private int endOfFrameWaiters;
@@ -139,6 +151,7 @@ public sealed class RoutineScheduler
         {
             var n = 0;
             foreach (var r in running) if (r.State == RoutineState.Running) n++;
+            foreach (var l in tweenLists) n += l.Live;
             return n;
         }
     }
@@ -164,18 +177,65 @@ public sealed class RoutineScheduler
         return handle;
     }
 
+    /// <summary>
+    /// Starts a plain-data tween on <paramref name="host"/>: first stepped next frame, or at once
+    /// with <paramref name="stepNow"/> (as a routine's code runs up to its first wait when started).
+    /// </summary>
+    public RoutineHandle StartTween<T>(Component host, in T tween, bool stepNow = false) where T : struct, ITween
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (!CanRun(host)) return RoutineHandle.None;
+        Started++;
+        if (stepNow)
+        {
+            var first = tween;
+            try
+            {
+                if (!first.Step(game.Time)) return RoutineHandle.None;
+            }
+            catch (Exception ex)
+            {
+                game.Log.Error($"routine on {host} failed: {ex}");
+                return RoutineHandle.None;
+            }
+            // Its first step may have taken the host away.
+            if (!CanRun(host)) return RoutineHandle.None;
+            return TweensOf<T>().Add(host, first, game.Time.FrameCount);
+        }
+        return TweensOf<T>().Add(host, tween, game.Time.FrameCount);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TweenList<T> TweensOf<T>() where T : struct, ITween
+    {
+        var lists = tweenLists;
+        for (var i = 0; i < lists.Length; i++)
+            if (lists[i] is TweenList<T> mine) return mine;
+        var made = new TweenList<T>();
+        tweenLists = [.. lists, made];
+        return made;
+    }
+
     internal void Stop(Component host, RoutineHandle handle)
     {
-        var r = handle.Record;
-        if (r is null || r.Generation != handle.Generation || r.State != RoutineState.Running) return;
-        if (!ReferenceEquals(r.Host, host)) return;
-        Finish(r);
+        switch (handle.Owner)
+        {
+            case RoutineRecord r:
+                if (r.Generation != handle.Generation || r.State != RoutineState.Running) return;
+                if (!ReferenceEquals(r.Host, host)) return;
+                Finish(r);
+                break;
+            case TweenList l:
+                l.Stop(host, handle.Slot, handle.Generation);
+                break;
+        }
     }
 
     internal void StopAll(Component host)
     {
         foreach (var r in running)
             if (r.State == RoutineState.Running && ReferenceEquals(r.Host, host)) Finish(r);
+        foreach (var l in tweenLists) if (l.Live > 0) l.StopAll(host);
     }
 
     /// <summary>Stops every routine whose host can no longer run routines.</summary>
@@ -183,15 +243,17 @@ public sealed class RoutineScheduler
     {
         foreach (var r in running)
             if (r.State == RoutineState.Running && !CanRun(r.Host!)) Finish(r);
+        foreach (var l in tweenLists) if (l.Live > 0) l.StopOrphans();
     }
 
     internal void StopAllEverywhere()
     {
         foreach (var r in running) if (r.State == RoutineState.Running) Finish(r);
+        foreach (var l in tweenLists) if (l.Live > 0) l.StopAll(null);
         if (passDepth == 0) Compact();
     }
 
-    private static bool CanRun(Component host) => !host.IsDestroyed && host.NodeOrNull is { } n && n.ActiveInScene;
+    internal static bool CanRun(Component host) => !host.IsDestroyed && host.NodeOrNull is { } n && n.ActiveInScene;
 
     /// <summary>Frame step 6: routines waiting for the next frame, for seconds or for another routine.</summary>
     internal void ResumeUpdate()
@@ -200,6 +262,10 @@ public sealed class RoutineScheduler
         var frame = time.FrameCount;
         var now = time.TimeAsDouble;
         var real = time.RealTimeAsDouble;
+        // Tweens go first: a routine waiting for one that ends this frame goes on in this frame.
+        var lists = tweenLists;
+        for (var k = 0; k < lists.Length; k++)
+            if (lists[k].HasEntries) lists[k].StepAll(time, game.Log);
         // Routines started during this pass are appended and have yielded this frame: not resumed now.
         // Nothing shrinks or reorders the list while a pass runs, so the first count entries stay put
         // even when an append moves the list to a larger array.

@@ -298,7 +298,7 @@ public sealed class RoutineTests
         Assert.Equal(1, first[0]);
 
         var fresh = comp.StartRoutine(Bench.Counter(second));
-        Assert.Same(old.Record, fresh.Record);
+        Assert.Same(old.Owner, fresh.Owner);
         Assert.NotEqual(old, fresh);
         Assert.False(old.IsRunning);
         comp.StopRoutine(old);
@@ -321,7 +321,7 @@ public sealed class RoutineTests
         host.Step(2);
         var steps = new[] { 0 };
         var fresh = comp.StartRoutine(Bench.Counter(steps));
-        Assert.Same(old.Record, fresh.Record);
+        Assert.Same(old.Owner, fresh.Owner);
         comp.StopRoutine(old);
         host.Step();
         Assert.True(fresh.IsRunning);
