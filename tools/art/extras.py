@@ -63,8 +63,14 @@ def tile_garden():
     return s
 
 
+# The menu's background takes the current theme's colour; the garden's is mint itself, so the
+# menu's flags use red in its place.
+MENU_FLAGS = ('pink', 'peach', 'red', 'sky', 'lilac')
+
+
 def menu_bunting():
-    return bunting(-20, 10, 740, 30, 44, 9, 56) + bunting(740, 30, 1460, 30, 48, 9, 56) + bunting(1460, 30, 2220, 10, 44, 9, 56)
+    return bunting(-20, 10, 740, 30, 44, 9, 56, MENU_FLAGS) + bunting(740, 30, 1460, 30, 48, 9, 56, MENU_FLAGS) \
+        + bunting(1460, 30, 2220, 10, 44, 9, 56, MENU_FLAGS)
 
 
 def title_backdrop():

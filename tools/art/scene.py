@@ -79,15 +79,14 @@ def fence(x0, x1, y, h=110):
     return s
 
 
-def bunting(x0, y0, x1, y1, sag, n, size=46):
+def bunting(x0, y0, x1, y1, sag, n, size=46, cols=('pink', 'peach', 'mint', 'sky', 'lilac')):
     cx, cy = (x0 + x1) / 2, (y0 + y1) / 2 + sag
     s = line('M%s,%s Q%s,%s %s,%s' % (f(x0), f(y0), f(cx), f(cy + sag), f(x1), f(y1)), '#8E77B4', 5)
-    cols = ['pink', 'peach', 'mint', 'sky', 'lilac']
     for i in range(n):
         t = (i + 0.5) / n
         px = (1 - t) ** 2 * x0 + 2 * t * (1 - t) * cx + t * t * x1
         py = (1 - t) ** 2 * y0 + 2 * t * (1 - t) * (cy + sag) + t * t * y1
-        fc, oc = C[cols[i % 5]]
+        fc, oc = C[cols[i % len(cols)]]
         s += P('M%s,%s L%s,%s L%s,%s Z' % (f(px - size / 2), f(py), f(px + size / 2), f(py), f(px), f(py + size * 1.15)), fc, oc, 4.5)
     return s
 

@@ -7,8 +7,9 @@ namespace Game.Shell;
 
 /// <summary>
 /// The one back button of the game. The first controller lives for the whole game, re-creates
-/// its button in each scene, hides it in the menu (scene 1), sizes it to the screen's shape every
-/// frame and, when clicked, loads the scene that the current scene names as its parent.
+/// its button in each scene (the first one included), hides it in the menu (scene 1), sizes it to
+/// the screen's shape every frame and, when clicked, loads the scene that the current scene names
+/// as its parent.
 /// </summary>
 public sealed class BackButtonController : Component
 {
@@ -65,7 +66,9 @@ public sealed class BackButtonController : Component
         Game.KeepAcrossScenes(Node);
         Game.Scenes.ActiveSceneChanged += OnActiveSceneChanged;
         hooked = true;
-        Init(1, 0);
+        // The scene the game starts in gets the same set-up as any scene loaded later; passing
+        // the menu's number here hid the button in whichever scene came first.
+        Init(Game.Scenes.ActiveSceneNumber, 0);
     }
 
     protected override void Update() => RectSizeing();

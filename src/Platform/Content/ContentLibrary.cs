@@ -66,9 +66,10 @@ public sealed class ContentLibrary
         var path = Path.Combine(RealRoot, BuildListFile);
         if (!File.Exists(path)) throw new ContentException(BuildListFile, "", "file is missing: expected {\"scenes\": {\"0\": \"scenes/title.json\", ...}}");
         JsonDocument doc;
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            bytes = File.ReadAllBytes(path);
             if (ContentReader.NotUtf8(BuildListFile, bytes) is { } notText) throw new ContentException([notText]);
             doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
@@ -90,13 +91,26 @@ public sealed class ContentLibrary
                 throw new ContentException(BuildListFile, "$", "expected {\"scenes\": {\"number\": \"scenes/file.json\", ...}}");
             }
             foreach (var prop in doc.RootElement.EnumerateObject())
-                if (prop.Name != "scenes") errors.Add(BuildListFile, ContentReader.Child("$", prop.Name), $"unknown key '{prop.Name}' (expected \"scenes\")");
+            {
+                if (ReadOrNull(() => prop.Name) is not { } key) errors.Add(BuildListFile, "$", LoneSurrogate("a key"));
+                else if (key != "scenes") errors.Add(BuildListFile, ContentReader.Child("$", key), $"unknown key '{key}' (expected \"scenes\")");
+            }
             foreach (var prop in scenes.EnumerateObject())
             {
+                if (ReadOrNull(() => prop.Name) is null)
+                {
+                    errors.Add(BuildListFile, "$.scenes", LoneSurrogate("a scene number"));
+                    continue;
+                }
                 var p = $"$.scenes['{prop.Name}']";
                 if (!int.TryParse(prop.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
                 {
                     errors.Add(BuildListFile, p, $"scene number '{prop.Name}' is not a whole number 0 or above");
+                    continue;
+                }
+                if (prop.Value.ValueKind == JsonValueKind.String && ReadOrNull(prop.Value.GetString) is null)
+                {
+                    errors.Add(BuildListFile, p, LoneSurrogate("the scene file"));
                     continue;
                 }
                 if (prop.Value.ValueKind != JsonValueKind.String || prop.Value.GetString() is not { Length: > 0 } file)
@@ -112,10 +126,23 @@ public sealed class ContentLibrary
                 if (!list.TryAdd(number, file.Replace('\\', '/')))
                     errors.Add(BuildListFile, p, $"scene number {number} is listed twice");
             }
-            errors.ThrowIfAny();
+            if (errors.Any)
+            {
+                var lines = JsonLocator.Lines(bytes);
+                throw new ContentException(errors.Items.Select(e => e with { Line = JsonLocator.Find(lines, e.JsonPath) }).ToArray());
+            }
             return list;
         }
     }
+
+    // Escapes such as "\uD800" are well-formed JSON yet name no character, and reading them throws.
+    private static string? ReadOrNull(Func<string?> read)
+    {
+        try { return read(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    private static string LoneSurrogate(string what) => $"{what} holds an escape that is no character (a lone surrogate such as \\uD800)";
 
     // ---------------------------------------------------------------- scenes
 

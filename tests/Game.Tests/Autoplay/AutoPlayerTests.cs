@@ -99,7 +99,7 @@ public sealed class AutoPlayerTests
     [Fact]
     public void FromTheGrownUpsSceneTheBackButtonLeadsToTheMenuAndIntoATheme()
     {
-        // A grown-up went from the menu to their scene (where the game starts, the back button hides).
+        // A grown-up went from the menu to their scene.
         var host = Start(1);
         host.Game.Scenes.Load(BackButtonController.ParentsScene);
         host.Step(2);

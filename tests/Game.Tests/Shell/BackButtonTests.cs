@@ -71,10 +71,11 @@ public sealed class BackButtonTests
     }
 
     [Fact]
-    public void HiddenInTheFirstSceneAndInTheMenuShownEverywhereElse()
+    public void HiddenOnlyInTheMenuAlsoWhenASceneIsTheFirst()
     {
         using var rig = StartIn(2);
-        Assert.False(BackScenes.Face(rig).ActiveSelf); // start-up passes 1, whatever the scene
+        Assert.True(BackScenes.Face(rig).ActiveSelf);
+        Assert.Contains("i:2, oldI0", rig.Messages);
 
         rig.Load(2);
         Assert.True(BackScenes.Face(rig).ActiveSelf);

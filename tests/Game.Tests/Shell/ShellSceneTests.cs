@@ -15,9 +15,9 @@ public sealed class ShellSceneTests
         throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
     }
 
-    private static ShellRig Start(int scene, int seed = 7)
+    private static ShellRig Start(int scene, int seed = 7, int width = 1280, int height = 720)
     {
-        var rig = new ShellRig(seed: seed);
+        var rig = new ShellRig(width, height, seed);
         rig.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(TitleScreen).Assembly);
         var load = rig.Game.Scenes.Load(scene);
         rig.Step(2);
@@ -94,6 +94,72 @@ public sealed class ShellSceneTests
         AssertNoErrors(rig);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(BackButtonController.ParentsScene)]
+    public void TheSceneTheGameStartsInShowsTheBackButton(int scene)
+    {
+        using var rig = Start(scene);
+        var face = BackButtonController.Instance(rig.Game)!.backButton!.GetChild(0);
+        Assert.True(face.ActiveInScene);
+        Assert.Single(rig.Game.FindComponents<BackButtonController>(includeInactive: true));
+
+        rig.Click(face);
+        Assert.Equal(1, rig.Game.Scenes.ActiveSceneNumber);
+        rig.Step(2);
+        Assert.Single(rig.Game.FindComponents<BackButtonController>(includeInactive: true));
+        AssertNoErrors(rig);
+    }
+
+    public static TheoryData<int, int> ScreenShapes => new()
+    {
+        { 2560, 1080 }, // 21 : 9
+        { 1920, 1080 },
+        { 1280, 720 },
+        { 1024, 768 },
+        { 1080, 1080 },
+        { 720, 1280 },
+        { 1080, 2340 }, // 9 : 19.5
+    };
+
+    /// <summary>Every picture and text under <paramref name="root"/> lies inside the screen.</summary>
+    private static void AssertOnScreen(ShellRig rig, Node root, string what)
+    {
+        var screen = rig.Game.Screen;
+        foreach (var graphic in root.GetComponentsInChildren<Graphic>())
+        {
+            var r = graphic.Node.GetComponent<RectTransform>()!.WorldRect;
+            Assert.True(r.XMin >= -0.5f && r.YMin >= -0.5f && r.XMax <= screen.Width + 0.5f && r.YMax <= screen.Height + 0.5f,
+                $"{what}: '{graphic.Node.Name}' at {r} runs off a {screen.Width}x{screen.Height} screen");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenShapes))]
+    public void TheGrownUpsSceneAndItsGateFitEveryScreenShape(int width, int height)
+    {
+        using var rig = Start(18, width: width, height: height);
+        var ui = rig.Game.FindNode("Grown-ups UI")!;
+        rig.Game.Ui.Layout();
+        AssertOnScreen(rig, ui, "the grown-ups' page");
+        // Landscape screens from 16 : 9 to 21 : 9 keep the authored size.
+        if (width * 9 >= height * 16) Assert.Equal(1f, ui.GetComponent<Canvas>()!.ScaleFactor);
+
+        // The gate's form fits from the first frame it is drawn.
+        rig.Click(rig.Game.FindNode("Link")!);
+        var form = Assert.Single(rig.Game.FindComponents<ParentControl>()).Node.Parent!;
+        rig.Game.Ui.Layout();
+        AssertOnScreen(rig, form, $"the gate form {form.Name}");
+
+        // A screen turned while the scene runs is followed.
+        rig.Game.Screen.SetSize(height, width);
+        rig.Step();
+        rig.Game.Ui.Layout();
+        AssertOnScreen(rig, ui, "the grown-ups' page, turned");
+        AssertOnScreen(rig, form, $"the gate form {form.Name}, turned");
+        AssertNoErrors(rig);
+    }
+
     [Fact]
     public void EveryFormHasSixOrMoreAnswersAndOneRightOneEachPlacedElsewhere()
     {
@@ -122,6 +188,7 @@ public sealed class ShellSceneTests
         using var rig = Start(18, seed: 2024);
         var gate = rig.Game.FindComponent<ParentControlManager>()!;
         var link = rig.Game.FindNode("Link")!;
+        var back = BackButtonController.Instance(rig.Game)!.buttonRect!;
         var taps = new Random(99);
         var shown = new Dictionary<string, (int forms, int passed)>();
         var screen = rig.Game.Screen;
@@ -136,7 +203,11 @@ public sealed class ShellSceneTests
             var root = form.Node.Parent!;
             var name = root.Name;
             for (var tries = 0; gate.IsAsking && tries < 500; tries++)
-                rig.Host.Click(new Vector2((float)taps.NextDouble() * screen.Width, (float)taps.NextDouble() * screen.Height));
+            {
+                var at = new Vector2((float)taps.NextDouble() * screen.Width, (float)taps.NextDouble() * screen.Height);
+                // The back button would leave the scene; only the form's own answers count here.
+                if (!back.WorldRect.Contains(at)) rig.Host.Click(at);
+            }
             Assert.False(gate.IsAsking, "random taps never hit an answer");
             var passed = rig.Urls.Launched.Count - opened;
             Assert.InRange(passed, 0, 1);

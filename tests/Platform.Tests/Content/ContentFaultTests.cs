@@ -108,6 +108,23 @@ public sealed class ContentFaultTests
         Assert.All(ex.Errors, e => Assert.Equal(BadScene, e.File));
     }
 
+    [Theory]
+    [InlineData("{\n  \"scenes\": {\n    \"1\": \"scenes/\\ud800.json\"\n  }\n}", "$.scenes['1']", 3, "the scene file holds an escape")]
+    [InlineData("{\n  \"scenes\": {\n    \"1\\udc00\": \"scenes/a.json\"\n  }\n}", "$.scenes", 2, "a scene number holds an escape")]
+    [InlineData("{\n  \"scenes\": {},\n  \"\\ud800\": 1\n}", "$", 1, "a key holds an escape")]
+    public void A_lone_surrogate_in_the_build_list_is_a_content_error_with_its_line(string buildList, string path, int line, string message)
+    {
+        using var fx = new ContentFixture();
+        fx.Write("build.json", buildList);
+
+        var ex = Assert.Throws<ContentException>(() => fx.Library().BuildList);
+
+        var error = Assert.Single(ex.Errors);
+        Assert.Equal(("build.json", path, line), (error.File, error.JsonPath, error.Line));
+        Assert.StartsWith(message, error.Message);
+        Assert.Contains($"build.json:{line}: {path}: ", ex.Message);
+    }
+
     [Fact]
     public void A_link_leading_out_of_the_content_folder_is_refused()
     {
