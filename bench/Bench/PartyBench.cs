@@ -102,16 +102,16 @@ internal static class PartyBench
         var p99 = Measure.Percentile(work, 0.99);
         var max = work.Max();
         yield return new Row("4", $"frame work, garden party, {frames:N0} frames: median / p99 (fastest of {copies.Count} copies per frame{(diverged ? "; the copies diverged" : "")})",
-            $"{Fmt.Ms(median)} / {Fmt.Ms(p99)}", "median", Fmt.Ratio(p99 / median), "p99 ≤ 1.5x median", Fmt.AtMost(p99 / median, 1.5));
+            $"{Fmt.Us(median)} / {Fmt.Us(p99)}", "median", Fmt.Ratio(p99 / median), "p99 ≤ 1.5x median", Fmt.AtMost(p99 / median, 1.5));
         var makingTimes = work.Where((_, i) => making[i]).ToList();
         var quietTimes = work.Where((_, i) => !making[i]).ToList();
         yield return new Row("4", $"  median / p99 of the {makingTimes.Count} frames that clone or start routines; of the other {quietTimes.Count}",
-            $"{Fmt.Ms(Measure.Median(makingTimes))} / {Fmt.Ms(Measure.Percentile(makingTimes, 0.99))}",
-            $"{Fmt.Ms(Measure.Median(quietTimes))} / {Fmt.Ms(Measure.Percentile(quietTimes, 0.99))}", "", "", Verdict.Info);
+            $"{Fmt.Us(Measure.Median(makingTimes))} / {Fmt.Us(Measure.Percentile(makingTimes, 0.99))}",
+            $"{Fmt.Us(Measure.Median(quietTimes))} / {Fmt.Us(Measure.Percentile(quietTimes, 0.99))}", "", "", Verdict.Info);
         yield return new Row("4", $"  one copy as measured, the machine's noise included: median / p99 / slowest",
-            $"{Fmt.Ms(Measure.Median(raw))} / {Fmt.Ms(Measure.Percentile(raw, 0.99))} / {Fmt.Ms(raw.Max())}", "", Fmt.Ratio(Measure.Percentile(raw, 0.99) / Measure.Median(raw)), "", Verdict.Info);
+            $"{Fmt.Us(Measure.Median(raw))} / {Fmt.Us(Measure.Percentile(raw, 0.99))} / {Fmt.Us(raw.Max())}", "", Fmt.Ratio(Measure.Percentile(raw, 0.99) / Measure.Median(raw)), "", Verdict.Info);
         yield return new Row("4", $"  slowest frame's work ({game.NodeCount} nodes at the end)",
-            Fmt.Ms(max), "16 ms", Fmt.Ratio(max / 16.0), "< 16 ms", max < 16 ? Verdict.Met : Verdict.Missed);
+            Fmt.Us(max), "16 ms", Fmt.Ratio(max / 16.0), "< 16 ms", max < 16 ? Verdict.Met : Verdict.Missed);
     }
 
     /// <summary>The types the party's garbage is made of (a diagnostic, not a table row).</summary>

@@ -58,9 +58,11 @@ public sealed class ObjectParticle : Component
     {
         if (Objcount <= 0) return;
         var anim = new AnimationController();
-        for (var i = 0; i < Objcount; i++)
+        var burst = new Node[Objcount];
+        for (var i = 0; i < burst.Length; i++)
         {
-            var particle = new Node(Game, "Part" + i);
+            var particle = new Node(Game, NameOf(i));
+            burst[i] = particle;
             var renderer = particle.AddComponent<SpriteRenderer>();
             var pictures = sprites;
             if (pictures is { Length: > 0 }) renderer.Sprite = pictures[Random.Range(0, pictures.Length)];
@@ -78,13 +80,28 @@ public sealed class ObjectParticle : Component
             particle.LocalScale = Vector3.Zero;
             var s = Random.Range(0.5f, 1f);
             anim.ScaleMove(this, particle, new Vector3(s), 0.8f);
-            anim.WaitFor(this, () =>
+        }
+        // One timer for the burst: its particles' own timers would all end in the same pass, one
+        // after another in this order, so one that removes them in turn does the same.
+        anim.WaitFor(this, () =>
+        {
+            foreach (var particle in burst)
             {
                 particles.Remove(particle);
                 if (particle.Exists()) particle.Destroy();
-            }, LifeSeconds);
-        }
+            }
+        }, LifeSeconds);
     }
+
+    private static string NameOf(int i) => i switch
+    {
+        0 => "Part0",
+        1 => "Part1",
+        2 => "Part2",
+        3 => "Part3",
+        4 => "Part4",
+        _ => "Part" + i,
+    };
 
     protected override void OnDestroy()
     {

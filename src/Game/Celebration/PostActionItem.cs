@@ -28,12 +28,17 @@ public sealed class PostActionItem : Component
     private float exploadTime = 2f;
     private float time;
 
+    // The game's one counter, looked up once: every rising item asks for it every frame.
+    private TouchBursts? bursts;
+
     /// <summary>Items burst by touch since a spawner last started; one count for the whole game.</summary>
     public int indownFromStart
     {
-        get => TouchBursts.Of(Game).Count;
-        set => TouchBursts.Of(Game).Count = value;
+        get => Bursts.Count;
+        set => Bursts.Count = value;
     }
+
+    private TouchBursts Bursts => bursts ??= TouchBursts.Of(Game);
 
     public bool Exploded => exploded;
     public float ExploadTime => exploadTime;

@@ -26,6 +26,17 @@ public sealed class PrticleScroll : Component
     public float Alpha => t;
     public bool Fading => startAlpha;
 
+    // The scatter moves each child through its world position, which takes the parent's matrix,
+    // its inverse and each child's world turn (a square root). None of them changes while the
+    // effect runs, so they are kept and worked out again only when their inputs differ: the
+    // same numbers for a fraction of the cost (it was a third of a busy party's frame).
+    private Vector3 posedAt, posedScale;
+    private Quaternion posedTurn;
+    private bool posed;
+    private Matrix4x4 toWorld, toLocal;
+    private Quaternion turn;
+    private (Quaternion local, Quaternion world)[] turns = [];
+
     protected override void Start()
     {
         var anim = new AnimationController();
@@ -42,36 +53,66 @@ public sealed class PrticleScroll : Component
         }
         else
         {
-            foreach (var child in Node.Children)
+            Pose(Node);
+            vectors.EnsureCapacity(vectors.Count + Node.ChildCount);
+            sr.EnsureCapacity(sr.Count + Node.ChildCount);
+            for (var k = 0; k < Node.ChildCount; k++)
             {
-                vectors.Add(child.Position - centre);
+                var child = Node.GetChild(k);
+                vectors.Add(Vector3.Transform(child.LocalPosition, toWorld) - centre);
                 sr.Add(child.SpriteRenderer);
             }
         }
         anim.WaitFor(this, () => Node.Destroy(), LifeSeconds);
     }
 
+    /// <summary>The parent's matrices and world turn, worked out again when its placement changed.</summary>
+    private void Pose(Node node)
+    {
+        // A node with a parent may move with it: only a root's own values tell that it stayed.
+        if (posed && node.Parent is null && Same(node.LocalPosition, posedAt) && Same(node.LocalRotation, posedTurn) && Same(node.LocalScale, posedScale)) return;
+        toWorld = node.LocalToWorld;
+        toLocal = Matrix4x4.Invert(toWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+        turn = node.Rotation;
+        posedAt = node.LocalPosition;
+        posedTurn = node.LocalRotation;
+        posedScale = node.LocalScale;
+        posed = true;
+        turns.AsSpan().Clear();
+    }
+
     protected override void Update()
     {
         var dt = Time.DeltaTime;
+        Pose(Node);
         if (!alpha)
         {
             var n = Math.Min(Node.ChildCount, vectors.Count);
+            if (turns.Length < n) Array.Resize(ref turns, n);
             for (var k = 0; k < n; k++)
             {
                 var child = Node.GetChild(k);
-                child.Position += Vector3.Transform(vectors[k] * Speed * dt, child.Rotation);
+                var local = child.LocalRotation;
+                ref var seen = ref turns[k];
+                // A cleared entry (all zero) never matches: a node's rotation is never zero.
+                if (!Same(local, seen.local)) seen = (local, Quaternion.Normalize(turn * local));
+                var world = Vector3.Transform(child.LocalPosition, toWorld);
+                child.LocalPosition = Vector3.Transform(world + Vector3.Transform(vectors[k] * Speed * dt, seen.world), toLocal);
             }
             return;
         }
         if (Node.ChildCount == 0 || vectors.Count == 0) return;
         var group = Node.GetChild(0);
+        var groupTurn = Quaternion.Normalize(turn * group.LocalRotation);
+        var groupUnturn = Quaternion.Inverse(groupTurn);
         for (var k = 0; k < group.ChildCount; k++)
         {
             var child = group.GetChild(k);
-            child.Rotation = MathUtil.Nlerp(child.Rotation, Quaternion.Identity, dt * 5f);
+            var rotation = Quaternion.Normalize(groupTurn * child.LocalRotation);
+            child.LocalRotation = groupUnturn * MathUtil.Nlerp(rotation, Quaternion.Identity, dt * 5f);
             // Once per child, as the effect was tuned: n children rise n times as fast.
-            group.Position += Vector3.Transform(new Vector3(0f, vectors[0].Y * Speed * dt, 0f), group.Rotation);
+            var world = Vector3.Transform(group.LocalPosition, toWorld);
+            group.LocalPosition = Vector3.Transform(world + Vector3.Transform(new Vector3(0f, vectors[0].Y * Speed * dt, 0f), groupTurn), toLocal);
             if (startAlpha)
             {
                 var sprite = k < sr.Count ? sr[k] : null;
@@ -80,4 +121,14 @@ public sealed class PrticleScroll : Component
             }
         }
     }
+
+    // Bit for bit, so that a kept value is only ever the one the same inputs give.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        Same(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z))
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }

@@ -458,9 +458,8 @@ public sealed class Game
         }
     }
 
-    internal Dictionary<Type, System.Reflection.FieldInfo[]> ClonedFieldCache { get; } = new();
-
-    internal Dictionary<Type, bool> PlainDataCache { get; } = new();
+    /// <summary>What cloning knows per type: fields, plain-data answers, generated copiers.</summary>
+    internal Cloner.Copiers CloneCopiers { get; } = new();
 
     /// <summary>Scratch state of clones, reused so that cloning makes only the copy.</summary>
     internal Stack<Cloner.Scratch> CloneScratch { get; } = new();

@@ -185,4 +185,80 @@ public class ParticleTests
         rig.StepUntil(() => !node.Exists(), 120, "the end");
         Assert.Equal(2.0, rig.Now, 1);
     }
+
+    /// <summary>
+    /// The effect keeps its parent's matrices and its children's turns between frames; it must
+    /// move them exactly as moving each child through its world position every frame would,
+    /// also when the parent, its own parent or a child is turned, scaled or moved meanwhile.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void KeptMatricesGiveExactlyTheWorldSpaceMoves(bool alpha, bool nested)
+    {
+        var rig = new PartyRig();
+        Node top, node, twinTop, twin;
+        PrticleScroll scroll;
+        using (rig.Host.Enter())
+        {
+            (top, node) = Tree(rig, nested);
+            (twinTop, twin) = Tree(rig, nested);
+            scroll = node.AddComponent(new PrticleScroll { alpha = alpha });
+        }
+        rig.Step(2);
+        // The twin takes up where the effect's first two frames left its tree.
+        foreach (var (from, to) in Nodes(node).Zip(Nodes(twin)))
+        {
+            to.LocalPosition = from.LocalPosition;
+            to.LocalRotation = from.LocalRotation;
+        }
+        var vectors = scroll.vectors.ToList();
+        Assert.Equal(alpha ? 1 : 3, vectors.Count);
+        for (var frame = 0; frame < 40; frame++)
+        {
+            // The twin is moved by hand with the world-space formula, before the effect's update.
+            var dt = rig.Game.Time.DeltaTime;
+            var movers = alpha ? twin.GetChild(0).Children : twin.Children;
+            for (var k = 0; k < movers.Count; k++)
+            {
+                if (alpha)
+                {
+                    var group = twin.GetChild(0);
+                    movers[k].Rotation = MathUtil.Nlerp(movers[k].Rotation, Quaternion.Identity, dt * 5f);
+                    group.Position += Vector3.Transform(new Vector3(0f, vectors[0].Y * 8f * dt, 0f), group.Rotation);
+                }
+                else movers[k].Position += Vector3.Transform(vectors[k] * 8f * dt, movers[k].Rotation);
+            }
+            rig.Step();
+            Assert.Equal(Poses(twin), Poses(node));
+            if (frame == 10) Turn(node, twin, n => n.LocalRotation = MathUtil.EulerZ(25f));
+            if (frame == 20) Turn(node, twin, n => n.GetChild(alpha ? 0 : 1).LocalRotation = MathUtil.EulerZ(-70f));
+            if (frame == 25) Turn(node, twin, n => n.LocalScale = new Vector3(0.5f, 2f, 1f));
+            if (frame == 30) Turn(top, twinTop, n => n.LocalPosition += new Vector3(0.3f, -0.2f, 0f));
+        }
+
+        static void Turn(Node a, Node b, Action<Node> change)
+        {
+            change(a);
+            change(b);
+        }
+
+        // The top node is the scatter itself when it is not nested.
+        static (Node top, Node node) Tree(PartyRig rig, bool nested)
+        {
+            var top = nested ? new Node(rig.Game, "Top") { LocalPosition = new Vector3(1f, -2f, 0f), LocalRotation = MathUtil.EulerZ(33f), LocalScale = new Vector3(1.5f, 0.75f, 1f) } : null;
+            var node = new Node(rig.Game, "Scatter", top) { LocalPosition = new Vector3(0.4f, 0.2f, 0f), LocalRotation = MathUtil.EulerZ(-12f) };
+            var group = new Node(rig.Game, "Group", node) { LocalPosition = new Vector3(0.1f, 0.5f, 0f), LocalRotation = MathUtil.EulerZ(8f) };
+            new Node(rig.Game, "A", group) { LocalPosition = new Vector3(0.2f, 0.1f, 0f), LocalRotation = MathUtil.EulerZ(40f) };
+            new Node(rig.Game, "B", node) { LocalPosition = new Vector3(-0.3f, 0.25f, 0f), LocalRotation = MathUtil.EulerZ(-30f) };
+            new Node(rig.Game, "C", node) { LocalPosition = new Vector3(0.05f, -0.4f, 0f) };
+            return (top ?? node, node);
+        }
+
+        static IEnumerable<Node> Nodes(Node node) => node.GetChild(0).Children.Concat(node.Children);
+
+        static List<(Vector3, Quaternion)> Poses(Node node) => Nodes(node).Select(n => (n.LocalPosition, n.LocalRotation)).ToList();
+    }
 }

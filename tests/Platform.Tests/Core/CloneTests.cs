@@ -79,10 +79,13 @@ public sealed class CloneTests
         };
     }
 
-    [Fact]
-    public void A_clone_is_a_deep_copy_whose_inside_references_point_at_the_copies()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clone_is_a_deep_copy_whose_inside_references_point_at_the_copies(bool generatedCopiers)
     {
         var host = new HeadlessHost();
+        host.Game.CloneCopiers.Compiled = generatedCopiers;
         var t = Build(host.Game);
         host.Step();
 
@@ -235,11 +238,14 @@ public sealed class CloneDataTests
         public Pair Link;
     }
 
-    [Fact]
-    public void Serializable_data_is_copied_and_its_references_remapped()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Serializable_data_is_copied_and_its_references_remapped(bool generatedCopiers)
     {
         var host = new HeadlessHost();
         var game = host.Game;
+        game.CloneCopiers.Compiled = generatedCopiers;
         var root = new Node(game, "root");
         var child = new Node(game, "child", root);
         var outside = new Node(game, "outside");
@@ -261,5 +267,89 @@ public sealed class CloneDataTests
 
         copy.Single.Label = "changed";
         Assert.Equal("one", h.Single.Label);
+    }
+
+    public struct Outer
+    {
+        public Pair Inner;
+        public float Scale;
+    }
+
+    public class Base : Component
+    {
+        public Node? Inherited;
+    }
+
+    /// <summary>Fields whose declared type says less than the value they hold.</summary>
+    public sealed class Loose : Base
+    {
+        public object? Anything;
+        public Component? Some;
+        public Component?[] Covariant = [];
+        public IList<Node>? Listed;
+        public Pair? Maybe;
+        public Outer Nested;
+        public List<Entry> Entries = new();
+        public Node?[,] Grid = new Node?[1, 1];
+        public GameEvent? NoEvent;
+        public readonly List<int> Own = new();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_value_decides_how_it_is_copied_whatever_the_field_is_declared_as(bool generatedCopiers)
+    {
+        var host = new HeadlessHost();
+        var game = host.Game;
+        game.CloneCopiers.Compiled = generatedCopiers;
+        var root = new Node(game, "root");
+        var child = new Node(game, "child", root);
+        var outside = new Node(game, "outside");
+        var probe = child.AddComponent<Probe>();
+        var l = root.AddComponent<Loose>();
+        l.Inherited = child;
+        l.Anything = new Pair { Left = child, Weight = 1 };
+        l.Some = probe;
+        l.Covariant = new Probe[] { probe };
+        l.Listed = new List<Node> { child, outside };
+        l.Maybe = new Pair { Left = child, Weight = 2 };
+        l.Nested = new Outer { Inner = new Pair { Left = child, Weight = 3 }, Scale = 0.5f };
+        l.Entries = [new Entry { Label = "e", Target = child }];
+        l.Grid[0, 0] = child;
+        l.Own.Add(9);
+
+        var copy = game.Instantiate(root).GetComponent<Loose>()!;
+        var cChild = copy.Node.Find("child")!;
+        var cProbe = cChild.GetComponent<Probe>();
+
+        Assert.Same(cChild, copy.Inherited);
+        Assert.Same(cChild, ((Pair)copy.Anything!).Left);
+        Assert.Same(child, ((Pair)l.Anything).Left);
+        Assert.Same(cProbe, copy.Some);
+        Assert.IsType<Probe[]>(copy.Covariant);
+        Assert.Same(cProbe, copy.Covariant[0]);
+        Assert.NotSame(l.Listed, copy.Listed);
+        Assert.Equal(new[] { cChild, outside }, copy.Listed!);
+        Assert.Same(cChild, copy.Maybe!.Value.Left);
+        Assert.Equal(2, copy.Maybe.Value.Weight);
+        Assert.Same(cChild, copy.Nested.Inner.Left);
+        Assert.Equal((3, 0.5f), (copy.Nested.Inner.Weight, copy.Nested.Scale));
+        Assert.NotSame(l.Entries[0], copy.Entries[0]);
+        Assert.Same(cChild, copy.Entries[0].Target);
+        // Grids are copied as they are: their references are not remapped.
+        Assert.NotSame(l.Grid, copy.Grid);
+        Assert.Same(child, copy.Grid[0, 0]);
+        Assert.Null(copy.NoEvent);
+        Assert.Empty(copy.Own);
+
+        // Nulls stay null through every kind of field.
+        var empty = new Node(game, "empty").AddComponent(new Loose { Covariant = null!, Entries = null!, Grid = null! });
+        var emptyCopy = game.Instantiate(empty.Node).GetComponent<Loose>()!;
+        Assert.Null(emptyCopy.Anything);
+        Assert.Null(emptyCopy.Covariant);
+        Assert.Null(emptyCopy.Entries);
+        Assert.Null(emptyCopy.Maybe);
+        Assert.Null(emptyCopy.Grid);
     }
 }
