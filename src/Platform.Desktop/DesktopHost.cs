@@ -67,54 +67,37 @@ public static class DesktopHost
         var rasterizer = new SvgRasterizer(options.NoDiskCache ? null : options.CacheFolder ?? SvgRasterizer.DefaultCacheFolder());
         // On a first start every sprite gets drawn: load Skia on a spare core meanwhile.
         if (rasterizer.CacheIsEmpty) _ = Task.Run(SvgRasterizer.WarmUp);
-        using var audio = RaylibAudioDevice.Open();
-        var game = new Game(new GameOptions
-        {
-            Platform = RuntimePlatforms.Current(),
-            Seed = options.Seed,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-            AudioDevice = audio,
-            PreferencesFolder = options.EphemeralData ? null : Preferences.DefaultFolder(),
-            DataFolder = options.EphemeralData ? null : DeviceIdentifier.DefaultFolder(),
-        });
-        game.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.ConsoleLogLevel });
-        audio.UseLog(game.Log);
 
-        // The scene is read on a worker while the window opens; the first frame waits for it.
-        SceneLoadOperation load;
-        try
+        // Opening the window is most of a start (the GL driver loads and sets up), and it has to
+        // happen on this thread: the game, its first scene and that scene's pictures are made on a
+        // worker meanwhile. The worker hands everything over when it ends; until then only it
+        // touches the game.
+        var setup = Task.Run(() => Setup(options, rasterizer));
+        using var window = Window.Open(options);
+        var (ready, problem) = setup.GetAwaiter().GetResult();
+        using var audio = ready?.Audio;
+        using var renderer = ready?.Renderer;
+        if (ready is null || renderer is null)
         {
-            var library = game.Scenes.UseContent(options.ContentRoot);
-            foreach (var asm in options.ComponentAssemblies) library.RegisterAssembly(asm);
-            load = game.Scenes.LoadAsync(options.Scene);
-        }
-        catch (ContentException ex)
-        {
-            error.WriteLine($"zennu-birthday: scene {options.Scene} cannot be started: {ex.Message}");
+            error.WriteLine($"zennu-birthday: {problem}");
             return ExitFailed;
         }
-
-        using var window = Window.Open(options);
         if (window is null)
         {
             error.WriteLine("zennu-birthday: the window could not be opened (no usable OpenGL on this display?)");
             return ExitFailed;
         }
+        var (game, load) = (ready.Game, ready.Load);
         game.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         game.Input.Source = new RaylibInput(() => game.Screen.Height);
         options.GameCreated?.Invoke(game);
-
-        using var renderer = new DesktopRenderer(rasterizer, game.Log, options.ContentRoot, DefaultFont(options.ContentRoot));
-        renderer.TargetFrameSeconds = options.Uncapped ? 0 : 1.0 / 60.0;
         game.Renderer = renderer;
-        // Later scenes are read and drawn ready while the running one goes on; nothing waits at step 7.
-        game.Scenes.WaitForPreparation = false;
 
         // The first scene's pictures are made before its first frame, behind the loading screen,
         // so that frame (and any screenshot counted from it) shows the whole scene.
-        while (!Raylib.WindowShouldClose() && !(load.IsPrepared && (load.Prepared is not { } first || renderer.PrepareScene(first))))
+        while (!Raylib.WindowShouldClose() && !(load.Prepared is not { } first || renderer.PrepareFirstScene(first)))
             renderer.PresentLoading();
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
 
         var result = Loop(game, renderer, load, options, error, out var longest);
         if (result == ExitOk && options.Frames is not null)
@@ -169,6 +152,51 @@ public static class DesktopHost
         return result;
     }
 
+    /// <summary>What the worker made for the window: the game with its first scene queued, its sound and its renderer.</summary>
+    private sealed record Ready(Game Game, SceneLoadOperation Load, RaylibAudioDevice Audio, DesktopRenderer Renderer);
+
+    /// <summary>Everything of a start that needs no window; null and the message when the first scene cannot be read.</summary>
+    private static (Ready? ready, string problem) Setup(DesktopOptions options, SvgRasterizer rasterizer)
+    {
+        var audio = RaylibAudioDevice.Open();
+        var game = new Game(new GameOptions
+        {
+            Platform = RuntimePlatforms.Current(),
+            Seed = options.Seed,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            AudioDevice = audio,
+            PreferencesFolder = options.EphemeralData ? null : Preferences.DefaultFolder(),
+            DataFolder = options.EphemeralData ? null : DeviceIdentifier.DefaultFolder(),
+        });
+        game.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.ConsoleLogLevel });
+        audio.UseLog(game.Log);
+
+        SceneLoadOperation load;
+        try
+        {
+            var library = game.Scenes.UseContent(options.ContentRoot);
+            foreach (var asm in options.ComponentAssemblies) library.RegisterAssembly(asm);
+            // Read here, on the worker; it comes in at the first frame.
+            load = game.Scenes.Load(options.Scene);
+        }
+        catch (ContentException ex)
+        {
+            audio.Dispose();
+            return (null, $"scene {options.Scene} cannot be started: {ex.Message}");
+        }
+
+        var renderer = new DesktopRenderer(rasterizer, game.Log, options.ContentRoot, DefaultFont(options.ContentRoot))
+        {
+            TargetFrameSeconds = options.Uncapped ? 0 : 1.0 / 60.0,
+        };
+        // Later scenes are read and drawn ready while the running one goes on; nothing waits at step 7.
+        game.Scenes.WaitForPreparation = false;
+        // The window's height is known unless it covers a monitor not yet asked about.
+        if (load.Prepared is { } first && !options.Fullscreen) renderer.Prefetch(first, options.Height);
+        return (new Ready(game, load, audio, renderer), "");
+    }
+
     private static string? DefaultFont(string contentRoot)
     {
         var folder = Path.Combine(contentRoot, "fonts");
@@ -191,7 +219,8 @@ public static class DesktopHost
             if (options.Fullscreen) Raylib.SetWindowPosition(0, 0);
             // Escape must not end a child's game by accident; the window's close button does.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+            // The loading screen paces itself (it wakes as pictures arrive); the frame limit comes with the first scene.
+            Raylib.SetTargetFPS(0);
             return new Window();
         }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -47,6 +48,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private const double UploadBudgetMs = 6;
     /// <summary>A picture missing at drawing time is waited for this long before the frame is given up.</summary>
     private const double StragglerWaitMs = 6;
+    /// <summary>The loading screen before the first scene is shown at this pace.</summary>
+    private const double LoadingFrameSeconds = 1.0 / 60.0;
     /// <summary>The last whole frame stays up this long before the loading screen takes over.</summary>
     private const double HoldSeconds = 0.2;
     /// <summary>Waiting for pictures shows the dots after this long (a dozen frames), fading in.</summary>
@@ -60,11 +63,17 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private readonly List<Node> nodes = new();
     private readonly List<UiDrawItem> uiItems = new();
     private readonly List<AtlasRegion?> uiRegions = new();
-    private long[] keys = new long[256];
-    private SpriteRenderer[] items = new SpriteRenderer[256];
-    private SpriteRenderer[] sorted = new SpriteRenderer[256];
+    // The sprites of a frame as planned (scene order) and as drawn (sorting order); the two swap when no sorting is needed.
+    private QuadBatch.Quad[] planned = new QuadBatch.Quad[256];
+    private SpriteDraw[] plannedDraws = new SpriteDraw[256];
+    private int[] orders = new int[256];
+    private QuadBatch.Quad[] quadsInOrder = new QuadBatch.Quad[256];
     private SpriteDraw[] draws = new SpriteDraw[256];
+    private long[] keys = new long[256];
     private int drawCount;
+    private Color lastColor = Color.White;
+    private RColor lastTint = Premultiplied(Color.White);
+    private readonly QuadBatch quads = new();
     private int[] bucketStarts = new int[MaxBuckets + 1];
     private const int MaxBuckets = 256;
     private readonly SpriteTextures textures;
@@ -113,9 +122,28 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     // ---------------------------------------------------------------- scenes to come
 
     /// <summary>Makes the pictures of a scene about to come in; true once every one of them can be drawn.</summary>
-    public bool PrepareScene(PreparedScene scene)
+    public bool PrepareScene(PreparedScene scene) => Prepare(scene, Upload() > 0);
+
+    /// <summary>
+    /// <see cref="PrepareScene"/> for the first scene, before any frame of a scene is shown: no
+    /// frame's smoothness is at stake, so every finished picture goes up at once and the scene is
+    /// ready as soon as its last one is there.
+    /// </summary>
+    public bool PrepareFirstScene(PreparedScene scene)
     {
-        var uploaded = Upload();
+        textures.Pump(double.PositiveInfinity);
+        return Prepare(scene, uploaded: false);
+    }
+
+    /// <summary>
+    /// Starts making a scene's pictures before the window is open, for a window <paramref name="screenHeight"/>
+    /// pixels high: workers begin at once, nothing goes to the GPU. Called by the thread that owns the renderer.
+    /// </summary>
+    public void Prefetch(PreparedScene scene, int screenHeight)
+        => textures.Prepare(scene.Sprites, SpriteTextures.StepOf(SpriteTextures.NeededScale(screenHeight, SpriteTextures.DefaultOrthographicSize)));
+
+    private bool Prepare(PreparedScene scene, bool uploaded)
+    {
         var step = textures.HasScale
             ? textures.Step
             : SpriteTextures.StepOf(SpriteTextures.NeededScale(Raylib.GetScreenHeight(), SpriteTextures.DefaultOrthographicSize));
@@ -123,7 +151,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         var (ready, total) = textures.Prepare(scene.Sprites, step);
         var since = preparing.GetValue(scene, _ => new StrongBox<double>(Now)).Value;
         // A frame that put pictures on the GPU already has its share of work: the scene comes in at the next.
-        if (ready < total || uploaded > 0)
+        if (ready < total || uploaded)
         {
             if (Now - since < GiveUpSeconds) return false;
             if (ready == total) return true;
@@ -135,18 +163,47 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Shows one frame of the loading screen (before the first scene is there): the background,
-    /// and the dots after a moment. Also puts finished pictures on the GPU.
+    /// Before the first scene is there: shows the loading screen (the background, and the dots
+    /// after a moment) at most once a frame, puts finished pictures on the GPU, and waits for the
+    /// rest of the frame, returning as soon as a picture is done.
     /// </summary>
     public void PresentLoading()
     {
         textures.Pump(12);
         uploadedMs = 0;
         loadingSince ??= Now;
-        Begin();
-        DrawLoadingScreen(LoadingBackground, Now - loadingSince.Value);
-        framesBeforeFirstScene++;
-        Present();
+        if (framesBeforeFirstScene == 0 || Now - lastPresent >= LoadingFrameSeconds)
+        {
+            Begin();
+            DrawLoadingScreen(LoadingBackground, Now - loadingSince.Value);
+            if (framesBeforeFirstScene == 0) PrimeDrawing();
+            framesBeforeFirstScene++;
+            Present();
+        }
+        // The window has no frame limit while it loads, so a picture finished just now is not left waiting for one.
+        var left = LoadingFrameSeconds - (Now - lastPresent);
+        if (left > 0) textures.WaitForPicture(left * 1000);
+    }
+
+    /// <summary>
+    /// Draws a sprite-like quad out of sight. A software GL (Mesa's llvmpipe) compiles the drawing
+    /// code for a texture kind and blend the first time they are used, which takes tens of
+    /// milliseconds: done in the first loading frame, that happens while the pictures are still
+    /// being made instead of in the first frame of the scene.
+    /// </summary>
+    private void PrimeDrawing()
+    {
+        var white = textures.White;
+        var clear = new RColor(0, 0, 0, 0);
+        SetBlend(BlendMode.Normal);
+        // raylib's own batch (the UI and this screen), then the sprites' vertex arrays.
+        Raylib.DrawTexturePro(white.Texture, white.Source, new Rectangle(-16, -16, 4, 4), Vector2.Zero, 0f, clear);
+        var v = new QuadBatch.Quad[1];
+        QuadBatch.Place(ref v[0], -16f, -16f, 0f, 0f, 4f, 4f, 1f, 0f, clear);
+        QuadBatch.Map(ref v[0], white, false, false);
+        quads.Upload(v, 1);
+        quads.Draw(0, 1, white.Texture.Id);
+        SetBlend(null);
     }
 
     // ---------------------------------------------------------------- the frame
@@ -267,21 +324,21 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     // ---------------------------------------------------------------- world
 
-    /// <summary>One sprite as it will be drawn: where, how, and with which picture.</summary>
+    /// <summary>One sprite as it will be drawn: its picture and how; its quad has the same index.</summary>
     private struct SpriteDraw
     {
         public Sprite Sprite;
         public AtlasRegion? Region;
         public PictureState State;
-        public Rectangle Dest;
-        public Vector2 Origin;
-        public float Rotation;
-        public RColor Tint;
         public BlendMode Blend;
         public bool FlipX, FlipY;
     }
 
-    /// <summary>Works out every visible sprite's placement and picture; returns how many pictures are still being made.</summary>
+    /// <summary>
+    /// Works out every visible sprite's quad and picture, in one pass over the scene while its
+    /// nodes are at hand, then puts them in drawing order (sorting order, then scene order).
+    /// Returns how many pictures are still being made.
+    /// </summary>
     private int PlanWorld(Game game, Camera camera, float size)
     {
         var screen = game.Screen;
@@ -289,70 +346,170 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         var k = h / (2f * size);                       // window pixels per world unit
         var cam = camera.Node.Position;
 
-        var count = CollectSprites(game);
-        SortByOrder(count);
-        if (draws.Length < count) draws = new SpriteDraw[items.Length];
-
+        game.CollectSceneOrder(nodes);
         var pending = 0;
-        for (var i = 0; i < count; i++)
+        var n = 0;
+        int min = int.MaxValue, max = int.MinValue;
+        for (var ni = 0; ni < nodes.Count; ni++)
         {
-            var sr = items[i];
-            items[i] = null!;
-            var sprite = sr.Sprite!;
-            var m = Placement(sr.Node);
-            // Rotation from the y axis, so a mirrored x (negative scale) keeps its sign in sx.
-            var angle = MathF.Atan2(-m.C, m.D);
-            var (sin, cos) = MathF.SinCos(angle);
-            var sy = MathF.Sqrt(m.C * m.C + m.D * m.D);
-            var sx = m.A * cos + m.B * sin;
-
-            var destW = MathF.Abs(sx) * sprite.Width / sprite.PixelsPerUnit * k;
-            var destH = sy * sprite.Height / sprite.PixelsPerUnit * k;
-            if (destW < 0.01f || destH < 0.01f) continue;
-            var px = (m.Tx - cam.X) * k + w * 0.5f;
-            var py = h * 0.5f - (m.Ty - cam.Y) * k;
-            var reach = destW + destH;
-            if (px + reach < 0f || px - reach > w || py + reach < 0f || py - reach > h) continue;
-
-            var state = textures.Lookup(sprite, out var region);
-            if (state == PictureState.Failed) continue;
-            if (state == PictureState.Pending) pending++;
-            var flipX = sr.FlipX ^ (sx < 0f);
-            var flipY = sr.FlipY;
-            var pivotX = flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
-            var pivotY = flipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
-            draws[drawCount++] = new SpriteDraw
+            var node = nodes[ni];
+            var components = node.Components;
+            for (var c = 0; c < components.Count; c++)
             {
-                Sprite = sprite,
-                Region = region,
-                State = state,
-                Dest = new Rectangle(px, py, destW, destH),
-                Origin = new Vector2(pivotX * destW, (1f - pivotY) * destH),
-                Rotation = -angle * (180f / MathF.PI),
-                Tint = Premultiplied(sr.Color),
-                Blend = sr.Material?.Blend ?? BlendMode.Normal,
-                FlipX = flipX,
-                FlipY = flipY,
-            };
+                if (components[c] is not SpriteRenderer sr || !sr.Enabled || sr.IsDestroyed || sr.Sprite is not { } sprite) continue;
+                if (!node.ActiveInScene) break;
+                var m = Placement(node);
+                // Rotation from the y axis, so a mirrored x (negative scale) keeps its sign in sx.
+                var sy = MathF.Sqrt(m.C * m.C + m.D * m.D);
+                var destH = sy * sprite.Height / sprite.PixelsPerUnit * k;
+                // Written so that NaN reads as "not drawn" too.
+                if (!(destH >= 0.01f)) continue;
+                var cos = m.D / sy;
+                var sin = -m.C / sy;
+                var sx = m.A * cos + m.B * sin;
+                var destW = MathF.Abs(sx) * sprite.Width / sprite.PixelsPerUnit * k;
+                if (!(destW >= 0.01f)) continue;
+                var px = (m.Tx - cam.X) * k + w * 0.5f;
+                var py = h * 0.5f - (m.Ty - cam.Y) * k;
+                var reach = destW + destH;
+                if (!(px + reach >= 0f && px - reach <= w && py + reach >= 0f && py - reach <= h)) continue;
+
+                var state = textures.Lookup(sprite, out var region);
+                if (state == PictureState.Failed) continue;
+                if (state == PictureState.Pending) pending++;
+                if (n == planned.Length) Grow(ref planned, ref plannedDraws, ref orders);
+                var flipX = sr.FlipX ^ (sx < 0f);
+                var flipY = sr.FlipY;
+                var pivotX = flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
+                var pivotY = flipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
+
+                // The corners where DrawTexturePro puts them, turned by -angle (the window's y points down).
+                ref var q = ref planned[n];
+                QuadBatch.Place(ref q, px, py, -(pivotX * destW), -((1f - pivotY) * destH), destW, destH, cos, -sin, Tint(sr.Color));
+                if (region is not null) QuadBatch.Map(ref q, region, flipX, flipY);
+                ref var d = ref plannedDraws[n];
+                d.Sprite = sprite;
+                d.Region = region;
+                d.State = state;
+                d.Blend = sr.Material?.Blend ?? BlendMode.Normal;
+                d.FlipX = flipX;
+                d.FlipY = flipY;
+                var order = sr.SortingOrder;
+                orders[n++] = order;
+                if (order < min) min = order;
+                if (order > max) max = order;
+            }
         }
+        nodes.Clear();
+        PutInOrder(n, min, max);
+        drawCount = n;
         return pending;
     }
 
+    private static void Grow(ref QuadBatch.Quad[] quads, ref SpriteDraw[] plans, ref int[] keys)
+    {
+        var size = quads.Length * 2;
+        Array.Resize(ref quads, size);
+        Array.Resize(ref plans, size);
+        Array.Resize(ref keys, size);
+    }
+
+    /// <summary>
+    /// Moves the planned quads into drawing order, keeping scene order within a sorting order.
+    /// Scenes use a handful of nearby orders, so a counting sort does it in one pass; a wide
+    /// spread of orders falls back to a general sort on the combined key.
+    /// </summary>
+    private void PutInOrder(int count, int min, int max)
+    {
+        if (count < 2 || min == max)
+        {
+            // Already in order: the planned arrays become the drawn ones.
+            (quadsInOrder, planned) = (planned, quadsInOrder);
+            (draws, plannedDraws) = (plannedDraws, draws);
+            return;
+        }
+        if (quadsInOrder.Length < planned.Length)
+        {
+            quadsInOrder = new QuadBatch.Quad[planned.Length];
+            draws = new SpriteDraw[planned.Length];
+        }
+        if ((long)max - min < MaxBuckets)
+        {
+            var buckets = max - min + 1;
+            Array.Clear(bucketStarts, 0, buckets + 1);
+            for (var i = 0; i < count; i++) bucketStarts[orders[i] - min + 1]++;
+            for (var b = 1; b <= buckets; b++) bucketStarts[b] += bucketStarts[b - 1];
+            for (var i = 0; i < count; i++)
+            {
+                var at = bucketStarts[orders[i] - min]++;
+                quadsInOrder[at] = planned[i];
+                draws[at] = plannedDraws[i];
+            }
+        }
+        else
+        {
+            if (keys.Length < count) keys = new long[planned.Length];
+            for (var i = 0; i < count; i++) keys[i] = ((long)orders[i] << 32) | (uint)i;
+            Array.Sort(keys, 0, count);
+            for (var at = 0; at < count; at++)
+            {
+                var i = (int)keys[at];
+                quadsInOrder[at] = planned[i];
+                draws[at] = plannedDraws[i];
+            }
+        }
+        Array.Clear(plannedDraws, 0, count);
+    }
+
+    /// <summary>The premultiplied tint, worked out again only when the colour differs from the last sprite's.</summary>
+    private RColor Tint(in Color color)
+    {
+        // Plain comparisons: a NaN never matches, so it is always worked out afresh.
+        if (color.r != lastColor.r || color.g != lastColor.g || color.b != lastColor.b || color.a != lastColor.a)
+        {
+            lastColor = color;
+            lastTint = Premultiplied(color);
+        }
+        return lastTint;
+    }
+
+    /// <summary>Draws the planned quads in runs of one texture and one blend mode, in their order.</summary>
     private void DrawSprites()
     {
         var drawn = 0;
-        for (var i = 0; i < drawCount; i++)
+        quads.Upload(quadsInOrder, drawCount);
+        int start = 0, i = 0;
+        uint texture = 0;
+        var blend = BlendMode.Normal;
+        void Run()
+        {
+            if (i <= start) return;
+            SetBlend(blend);
+            quads.Draw(start, i - start, texture);
+        }
+        for (; i < drawCount; i++)
         {
             ref var d = ref draws[i];
-            if (d.Region is not { } region) continue;
-            var src = region.Source;
-            if (d.FlipX) src.Width = -src.Width;
-            if (d.FlipY) src.Height = -src.Height;
-            SetBlend(d.Blend);
-            Raylib.DrawTexturePro(region.Texture, src, d.Dest, d.Origin, d.Rotation, d.Tint);
             d.Sprite = null!;
+            if (d.Region is not { } region)
+            {
+                // A picture still missing after the wait: its quad is left out.
+                Run();
+                start = i + 1;
+                continue;
+            }
+            d.Region = null;
+            var id = region.Texture.Id;
+            if (i > start && (id != texture || d.Blend != blend))
+            {
+                Run();
+                start = i;
+            }
+            texture = id;
+            blend = d.Blend;
             drawn++;
         }
+        Run();
         SpritesDrawn = drawn;
     }
 
@@ -366,6 +523,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             if (d.State != PictureState.Pending) continue;
             d.State = textures.Lookup(d.Sprite, out d.Region);
             if (d.State == PictureState.Pending) pending++;
+            else if (d.Region is { } region) QuadBatch.Map(ref quadsInOrder[i], region, d.FlipX, d.FlipY);
         }
         for (var i = 0; i < uiItems.Count; i++)
         {
@@ -412,64 +570,6 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             first = false;
         }
         return world;
-    }
-
-    /// <summary>
-    /// Orders the collected sprites by sorting order, keeping scene order within one order. Scenes
-    /// use a handful of nearby orders, so a counting sort does it in one pass; a wide spread of
-    /// orders falls back to a general sort on the combined key.
-    /// </summary>
-    private void SortByOrder(int count)
-    {
-        if (count < 2) return;
-        int min = int.MaxValue, max = int.MinValue;
-        for (var i = 0; i < count; i++)
-        {
-            var order = (int)(keys[i] >> 32);
-            if (order < min) min = order;
-            if (order > max) max = order;
-        }
-        if (min == max) return;
-        if ((long)max - min >= MaxBuckets)
-        {
-            Array.Sort(keys, items, 0, count);
-            return;
-        }
-        var buckets = max - min + 1;
-        Array.Clear(bucketStarts, 0, buckets + 1);
-        for (var i = 0; i < count; i++) bucketStarts[(int)(keys[i] >> 32) - min + 1]++;
-        for (var b = 1; b <= buckets; b++) bucketStarts[b] += bucketStarts[b - 1];
-        if (sorted.Length < items.Length) sorted = new SpriteRenderer[items.Length];
-        for (var i = 0; i < count; i++) sorted[bucketStarts[(int)(keys[i] >> 32) - min]++] = items[i];
-        (items, sorted) = (sorted, items);
-        Array.Clear(sorted, 0, count);
-    }
-
-    /// <summary>Fills the sort arrays with the visible sprites; key = sorting order, then scene order.</summary>
-    private int CollectSprites(Game game)
-    {
-        game.CollectSceneOrder(nodes);
-        var count = 0;
-        for (var n = 0; n < nodes.Count; n++)
-        {
-            var node = nodes[n];
-            var components = node.Components;
-            for (var c = 0; c < components.Count; c++)
-            {
-                if (components[c] is not SpriteRenderer sr || !sr.Enabled || sr.IsDestroyed || sr.Sprite is null) continue;
-                if (!node.ActiveInScene) break;
-                if (count == keys.Length)
-                {
-                    Array.Resize(ref keys, count * 2);
-                    Array.Resize(ref items, count * 2);
-                }
-                keys[count] = ((long)sr.SortingOrder << 32) | (uint)count;
-                items[count] = sr;
-                count++;
-            }
-        }
-        nodes.Clear();
-        return count;
     }
 
     // ---------------------------------------------------------------- UI
@@ -635,7 +735,223 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        quads.Dispose();
         textures.Dispose();
         text.Dispose();
+    }
+}
+
+/// <summary>
+/// The world's sprites as one vertex array a frame, drawn with raylib's default shader in runs
+/// of one texture: the same quads, corners and texture coordinates that DrawTexturePro makes,
+/// without its dozen native calls a sprite.
+/// </summary>
+/// <remarks>
+/// Quads go to the GPU in chunks of <see cref="QuadsPerChunk"/>, each with a vertex array of its
+/// own, since rlgl draws elements with 16-bit indices. The corners are in window pixels, so the
+/// matrix is the one rlgl's own batch uses. Without vertex arrays (an old GL) the quads go
+/// through rlgl's immediate calls instead.
+/// </remarks>
+internal sealed unsafe class QuadBatch : IDisposable
+{
+    public const int QuadsPerChunk = 16384;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+    private const int GlQuads = 0x0007;
+    /// <summary>Within rlgl's depth range (its batch starts at -1 and counts up); there is no depth test in 2D.</summary>
+    private const float Depth = -0.5f;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Vertex
+    {
+        public float X, Y, Z;
+        public float U, V;
+        public RColor Color;
+    }
+
+    /// <summary>Four vertices: top-left, bottom-left, bottom-right, top-right (raylib's order).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Quad
+    {
+        public Vertex TopLeft, BottomLeft, BottomRight, TopRight;
+    }
+
+    private readonly List<(uint vao, uint vbo)> chunks = new();
+    private uint indices;
+    private bool unavailable;
+    private int uploaded;
+    private Quad[] source = [];
+
+    /// <summary>The corners of a turned rectangle, with DrawTexturePro's arithmetic (x, y: the pivot; dx, dy: the top-left corner from it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Place(ref Quad q, float x, float y, float dx, float dy, float width, float height, float cos, float sin, RColor tint)
+    {
+        var rx = dx + width;
+        var by = dy + height;
+        q.TopLeft.X = x + dx * cos - dy * sin;
+        q.TopLeft.Y = y + dx * sin + dy * cos;
+        q.TopRight.X = x + rx * cos - dy * sin;
+        q.TopRight.Y = y + rx * sin + dy * cos;
+        q.BottomLeft.X = x + dx * cos - by * sin;
+        q.BottomLeft.Y = y + dx * sin + by * cos;
+        q.BottomRight.X = x + rx * cos - by * sin;
+        q.BottomRight.Y = y + rx * sin + by * cos;
+        q.TopLeft.Z = q.BottomLeft.Z = q.BottomRight.Z = q.TopRight.Z = Depth;
+        q.TopLeft.Color = q.BottomLeft.Color = q.BottomRight.Color = q.TopRight.Color = tint;
+    }
+
+    /// <summary>The texture coordinates of the region, mirrored as asked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Map(ref Quad q, AtlasRegion region, bool flipX, bool flipY)
+    {
+        float left = region.U0, right = region.U1, top = region.V0, bottom = region.V1;
+        if (flipX) (left, right) = (right, left);
+        if (flipY) (top, bottom) = (bottom, top);
+        q.TopLeft.U = q.BottomLeft.U = left;
+        q.BottomRight.U = q.TopRight.U = right;
+        q.TopLeft.V = q.TopRight.V = top;
+        q.BottomLeft.V = q.BottomRight.V = bottom;
+    }
+
+    /// <summary>Puts the first <paramref name="count"/> quads on the GPU; whatever rlgl's own batch holds is drawn first, so it stays beneath.</summary>
+    public void Upload(Quad[] quads, int count)
+    {
+        uploaded = 0;
+        source = quads;
+        if (count <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (!Ready(count)) return;
+        fixed (Quad* p = quads)
+        {
+            for (var c = 0; c * QuadsPerChunk < count; c++)
+            {
+                var n = Math.Min(QuadsPerChunk, count - c * QuadsPerChunk);
+                Rlgl.UpdateVertexBuffer(chunks[c].vbo, p + c * QuadsPerChunk, n * sizeof(Quad), 0);
+            }
+        }
+        Rlgl.DisableVertexBuffer();
+        uploaded = count;
+    }
+
+    /// <summary>Draws <paramref name="count"/> uploaded quads from <paramref name="first"/> on with one texture, in the blend mode set now.</summary>
+    public void Draw(int first, int count, uint texture)
+    {
+        if (uploaded == 0)
+        {
+            DrawImmediate(first, count, texture);
+            return;
+        }
+        var shader = Rlgl.GetShaderIdDefault();
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(shader);
+        // What rlgl's batch sets for every draw of its own.
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview());
+        var white = new Vector4(1f, 1f, 1f, 1f);
+        var slot = 0;
+        if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        if (locs[(int)ShaderLocationIndex.MapDiffuse] >= 0) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapDiffuse], &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        while (count > 0)
+        {
+            var chunk = first / QuadsPerChunk;
+            var at = first % QuadsPerChunk;
+            var n = Math.Min(count, QuadsPerChunk - at);
+            Rlgl.EnableVertexArray(chunks[chunk].vao);
+            Rlgl.DrawVertexArrayElements(at * 6, n * 6, null);
+            first += n;
+            count -= n;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>The same quads through rlgl's immediate calls (it starts a new batch between quads when one is full), where vertex arrays cannot be had.</summary>
+    private void DrawImmediate(int first, int count, uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(GlQuads);
+        for (var q = first; q < first + count; q++)
+        {
+            fixed (Vertex* corners = &source[q].TopLeft)
+            {
+                for (var k = 0; k < 4; k++)
+                {
+                    ref var v = ref corners[k];
+                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                    Rlgl.TexCoord2f(v.U, v.V);
+                    Rlgl.Vertex2f(v.X, v.Y);
+                }
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Makes the chunks that <paramref name="count"/> quads need; false when vertex arrays cannot be had.</summary>
+    private bool Ready(int count)
+    {
+        if (unavailable) return false;
+        var needed = (count + QuadsPerChunk - 1) / QuadsPerChunk;
+        while (chunks.Count < needed)
+        {
+            var locs = Rlgl.GetShaderLocsDefault();
+            var vao = Rlgl.LoadVertexArray();
+            if (vao == 0)
+            {
+                unavailable = true;
+                return false;
+            }
+            // Made, not bound: what follows is recorded in it.
+            Rlgl.EnableVertexArray(vao);
+            var vbo = Rlgl.LoadVertexBuffer(null, QuadsPerChunk * 4 * sizeof(Vertex), true);
+            Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 3, GlFloat, false, 0);
+            Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, 12);
+            Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, 20);
+            if (indices == 0) indices = LoadIndices();
+            else Rlgl.EnableVertexBufferElement(indices);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            chunks.Add((vao, vbo));
+        }
+        return true;
+    }
+
+    private static void Attribute(int location, int size, int type, bool normalized, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, sizeof(Vertex), offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    /// <summary>Two triangles a quad, split along the same diagonal as rlgl's (0 1 2, 0 2 3).</summary>
+    private static uint LoadIndices()
+    {
+        var data = new ushort[QuadsPerChunk * 6];
+        for (var q = 0; q < QuadsPerChunk; q++)
+        {
+            var o = q * 6;
+            var v = (ushort)(q * 4);
+            data[o] = v;
+            data[o + 1] = (ushort)(v + 1);
+            data[o + 2] = (ushort)(v + 2);
+            data[o + 3] = v;
+            data[o + 4] = (ushort)(v + 2);
+            data[o + 5] = (ushort)(v + 3);
+        }
+        fixed (ushort* p = data) return Rlgl.LoadVertexBufferElement(p, data.Length * sizeof(ushort), false);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (vao, vbo) in chunks)
+        {
+            Rlgl.UnloadVertexArray(vao);
+            Rlgl.UnloadVertexBuffer(vbo);
+        }
+        if (indices != 0) Rlgl.UnloadVertexBuffer(indices);
+        chunks.Clear();
+        indices = 0;
     }
 }

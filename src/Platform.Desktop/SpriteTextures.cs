@@ -201,6 +201,10 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
+    /// <summary>Waits until a picture asked for is done (true) or <paramref name="timeoutMs"/> has passed.</summary>
+    public bool WaitForPicture(double timeoutMs)
+        => !done.IsEmpty || finished.Wait(TimeSpan.FromMilliseconds(Math.Max(0, timeoutMs)));
+
     /// <summary>The region showing the sprite, waiting for its picture if need be; null when it cannot be had.</summary>
     public AtlasRegion? Get(Sprite sprite)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Platform.Desktop;
@@ -9,10 +10,22 @@ public sealed class AtlasRegion
     {
         Texture = texture;
         Source = source;
+        // Worked out as DrawTexturePro does, once rather than at every draw.
+        float w = texture.Width, h = texture.Height;
+        U0 = source.X / w;
+        U1 = (source.X + source.Width) / w;
+        V0 = source.Y / h;
+        V1 = (source.Y + source.Height) / h;
     }
 
     public Texture2D Texture { get; }
     public Rectangle Source { get; }
+
+    /// <summary>The source rectangle in texture coordinates: left, right, top and bottom.</summary>
+    internal float U0 { get; }
+    internal float U1 { get; }
+    internal float V0 { get; }
+    internal float V1 { get; }
 }
 
 /// <summary>
@@ -93,7 +106,7 @@ public sealed class TextureAtlas : IDisposable
 
     /// <summary>The copying work of <see cref="Add(PackedPicture)"/>, which any thread may do beforehand.</summary>
     public static PackedPicture Pack(RasterImage image)
-        => new(image, image.Width > MaxPackedSide || image.Height > MaxPackedSide ? null : Extrude(image, Padding));
+        => new(image, Extrude(image, Padding));
 
     /// <summary>Puts a packed picture on the GPU (on the thread that owns the window).</summary>
     public unsafe AtlasRegion Add(PackedPicture picture)
@@ -101,8 +114,9 @@ public sealed class TextureAtlas : IDisposable
         var image = picture.Image;
         var paddedW = image.Width + 2 * Padding;
         var paddedH = image.Height + 2 * Padding;
-        if (picture.Padded is not { } padded)
-            return AddSingle(image);
+        var padded = picture.Padded ?? Extrude(image, Padding);
+        if (image.Width > MaxPackedSide || image.Height > MaxPackedSide)
+            return AddSingle(image, padded);
 
         int x = 0, y = 0, page = -1;
         for (var i = 0; i < pages.Count; i++)
@@ -124,13 +138,25 @@ public sealed class TextureAtlas : IDisposable
         return new AtlasRegion(target, new Rectangle(x + Padding, y + Padding, image.Width, image.Height));
     }
 
-    private unsafe AtlasRegion AddSingle(RasterImage image)
+    /// <remarks>
+    /// Sized in powers of two like the pages, with the same padding: a software GL compiles its
+    /// drawing code once per texture kind, and an odd-sized texture would be a second kind.
+    /// </remarks>
+    private unsafe AtlasRegion AddSingle(RasterImage image, byte[] padded)
     {
-        var texture = NewTexture(image.Width, image.Height);
-        fixed (byte* p = image.Pixels)
-            Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, image.Width, image.Height), p);
+        int paddedW = image.Width + 2 * Padding, paddedH = image.Height + 2 * Padding;
+        var texture = NewTexture(SingleSide(paddedW), SingleSide(paddedH));
+        fixed (byte* p = padded)
+            Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, paddedW, paddedH), p);
         singles.Add(texture);
-        return new AtlasRegion(texture, new Rectangle(0, 0, image.Width, image.Height));
+        return new AtlasRegion(texture, new Rectangle(Padding, Padding, image.Width, image.Height));
+    }
+
+    /// <summary>The power of two at or above <paramref name="side"/>, unless that would make a huge texture of a big picture.</summary>
+    internal static int SingleSide(int side)
+    {
+        var pot = (int)BitOperations.RoundUpToPowerOf2((uint)side);
+        return pot <= SvgRasterizer.MaxSide ? pot : side;
     }
 
     /// <summary>

@@ -35,3 +35,14 @@ public sealed class AtlasTests
         Assert.Equal(new byte[] { 1, 1, 2, 2, 1, 1, 2, 2, 1, 1, 2, 2 }, firstChannel);
     }
 }
+
+public sealed class OwnTextureSizeTests
+{
+    [Theory]
+    [InlineData(1701, 2048)]  // the title's backdrop, padded
+    [InlineData(1024, 1024)]
+    [InlineData(1025, 2048)]
+    [InlineData(4100, 4100)]  // the largest picture plus padding stays as it is rather than doubling
+    public void Pictures_of_their_own_get_power_of_two_sides_within_reason(int padded, int side)
+        => Assert.Equal(side, TextureAtlas.SingleSide(padded));
+}

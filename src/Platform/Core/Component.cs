@@ -21,7 +21,12 @@ public abstract class Component : EngineObject
     public bool Enabled
     {
         get => enabled;
-        set => enabled = value;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (value) NodeOrNull?.Game.ActivityChanged();
+        }
     }
 
     /// <summary>Enabled, attached to a node that is active in the scene, and not destroyed.</summary>
@@ -32,6 +37,10 @@ public abstract class Component : EngineObject
     internal bool HasUpdateHook { get; set; }
     internal long CreatedFrame { get; set; }
     internal long CreationIndex { get; set; }
+    /// <summary>Routines and tweens running on this host, so destroying one that runs none costs nothing.</summary>
+    internal int RoutinesHosted;
+    /// <summary>The game's activity count when this component was last found unable to start.</summary>
+    internal long InactiveAt = -1;
 
     internal void Attach(Node owner)
     {

@@ -155,17 +155,33 @@ public sealed class Game
         for (var i = 0; i < pendingStart.Count; i++)
         {
             var c = pendingStart[i];
-            if (i < count && !c.Started && !c.IsDestroyed && !c.IsDestroyPending && c.CreatedFrame < frame && c.IsActiveAndEnabled)
+            if (c.Started || c.IsDestroyed) continue;
+            // Found inactive and nothing has switched, moved or removed anything since: still inactive.
+            // Hidden stages keep many such components waiting, and this spares them a tree walk each frame.
+            if (c.InactiveAt == ActivityVersion) { pendingStart[w++] = c; continue; }
+            if (i < count && !c.IsDestroyPending && c.CreatedFrame < frame)
             {
-                c.Started = true;
-                try { c.Start(); }
-                catch (Exception ex) { Log.Error($"start-up of {c.GetType().Name} on '{c.NodeOrNull?.Name}' failed: {ex}"); }
+                if (c.IsActiveAndEnabled)
+                {
+                    c.Started = true;
+                    try { c.Start(); }
+                    catch (Exception ex) { Log.Error($"start-up of {c.GetType().Name} on '{c.NodeOrNull?.Name}' failed: {ex}"); }
+                }
+                else c.InactiveAt = ActivityVersion;
             }
             if (!c.Started && !c.IsDestroyed && !(c.NodeOrNull?.Root.IsTemplate ?? true))
                 pendingStart[w++] = c;
         }
         pendingStart.RemoveRange(w, pendingStart.Count - w);
     }
+
+    /// <summary>
+    /// Counts the changes that can let a waiting component start (a node switched on or moved, a
+    /// root added, a component enabled) or leave the waiting list (a tree made a template).
+    /// </summary>
+    internal long ActivityVersion { get; private set; }
+
+    internal void ActivityChanged() => ActivityVersion++;
 
     private void RunUpdates()
     {
@@ -219,9 +235,11 @@ public sealed class Game
 
     // ---------------------------------------------------------------- creation and destruction
 
-    internal void AddRoot(Node node)
+    internal void AddRoot(Node node, bool fresh = false)
     {
         node.IsSceneRoot = !node.IsTemplate;
+        // A node just made holds nothing that was waiting to start.
+        if (!fresh) ActivityChanged();
         if (node.IsTemplate) return;
         if (node.HasUpdatableInSubtree) UpdateOrderChanged();
         if (node.SceneRootKind == 1) persistentRoots.Add(node); else sceneRoots.Add(node);
@@ -264,6 +282,8 @@ public sealed class Game
         var wasActive = root.ActiveInScene;
         RemoveRoot(root);
         root.IsTemplate = true;
+        // Its waiting components are dropped at the next check rather than kept waiting for ever.
+        ActivityChanged();
         if (wasActive) OnSubtreeDeactivated(root);
     }
 

@@ -36,7 +36,7 @@ public sealed class Node : EngineObject
         }
         else
         {
-            game.AddRoot(this);
+            game.AddRoot(this, fresh: true);
         }
     }
 
@@ -119,6 +119,7 @@ public sealed class Node : EngineObject
         if (activeSelf == value) return;
         var wasActive = ActiveInScene;
         activeSelf = value;
+        if (value) game.ActivityChanged();
         if (wasActive && !value) game.OnSubtreeDeactivated(this);
     }
 
@@ -212,6 +213,7 @@ public sealed class Node : EngineObject
         }
 
         parent = newParent;
+        game.ActivityChanged();
         if (newParent is null) game.AddRoot(this);
         else
         {

@@ -168,6 +168,7 @@ public sealed class RoutineScheduler
         var record = pool.Count > 0 ? pool.Pop() : new RoutineRecord();
         record.State = RoutineState.Running;
         record.Host = host;
+        host.RoutinesHosted++;
         record.Depth = 0;
         record.Push(routine);
         running.Add(record);
@@ -233,6 +234,7 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component host)
     {
+        if (host.RoutinesHosted == 0) return;
         foreach (var r in running)
             if (r.State == RoutineState.Running && ReferenceEquals(r.Host, host)) Finish(r);
         foreach (var l in tweenLists) if (l.Live > 0) l.StopAll(host);
@@ -435,6 +437,7 @@ public sealed class RoutineScheduler
             endOfFrameWaiters--;
         }
         r.State = RoutineState.Done;
+        r.Host!.RoutinesHosted--;
         r.Clear();
         r.Awaited = default;
         needsCompact = true;

@@ -91,6 +91,7 @@ internal sealed class TweenList<T> : TweenList where T : struct, ITween
         e.Tween = tween;
         e.Host = host;
         e.Id = id;
+        host.RoutinesHosted++;
         Live++;
         return new RoutineHandle(this, id, generationOf[id]);
     }
@@ -186,6 +187,7 @@ internal sealed class TweenList<T> : TweenList where T : struct, ITween
         generationOf[e.Id]++;
         if (freeCount == freeIds.Length) Array.Resize(ref freeIds, freeCount * 2);
         freeIds[freeCount++] = e.Id;
+        e.Host!.RoutinesHosted--;
         e.Host = null;
         // Let go of the nodes and callbacks it held.
         e.Tween = default;

@@ -39,22 +39,30 @@ public sealed class LifecycleTests
         Assert.Equal(["child of maker.start@3", "child of maker.update@3", "child of maker.update@4"], journal.Entries);
     }
 
+    public static TheoryData<string, Action<Node, Node, Probe>, Action<Node, Node, Probe>> WaysToWait => new()
+    {
+        { "own flag", (_, n, _) => n.SetActive(false), (_, n, _) => n.SetActive(true) },
+        { "parent's flag", (p, _, _) => p.SetActive(false), (p, _, _) => p.SetActive(true) },
+        { "moved out of an inactive parent", (p, _, _) => p.SetActive(false), (_, n, _) => n.SetParent(null) },
+        { "component enabled", (_, _, c) => c.Enabled = false, (_, _, c) => c.Enabled = true },
+    };
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Components_of_inactive_nodes_start_when_the_node_becomes_active(bool parentInactive)
+    [MemberData(nameof(WaysToWait))]
+    public void Components_waiting_inactive_start_in_the_frame_they_can(string _, Action<Node, Node, Probe> hold, Action<Node, Node, Probe> release)
     {
         var host = new HeadlessHost();
         var journal = new Journal();
         var parent = new Node(host.Game, "parent");
         var node = new Node(host.Game, "node", parent);
-        (parentInactive ? parent : node).SetActive(false);
-        node.AddComponent(new Probe { Label = "p", Journal = journal });
+        var probe = new Probe { Label = "p", Journal = journal };
+        hold(parent, node, probe);
+        node.AddComponent(probe);
 
         host.Step(3);
         Assert.Empty(journal.Entries);
 
-        (parentInactive ? parent : node).SetActive(true);
+        release(parent, node, probe);
         host.Step();
         Assert.Equal(["p.start@4", "p.update@4"], journal.Entries);
 
