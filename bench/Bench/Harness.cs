@@ -58,7 +58,7 @@ internal static class Harness
         return 0;
     }
 
-    /// <summary>Runs one workload for a while, for a profiler to watch: spin tweens|idle|party SECONDS [LAW].</summary>
+    /// <summary>Runs one workload for a while, for a profiler to watch: spin tweens|idle|party SECONDS [LAW]; spin spread shows what the slow party frames make.</summary>
     private static int Spin(string[] args, string content)
     {
         var what = args.Length > 1 ? args[1] : "party";
@@ -81,6 +81,48 @@ internal static class Harness
                 clones += 100;
             }
             Console.WriteLine($"clones: {clones}, {watch.Elapsed.TotalMilliseconds * 1000 / clones:0.00} µs each with destroy");
+            return 0;
+        }
+        if (what == "spread")
+        {
+            // Which frames make the party's 99th percentile: what the fastest and slowest frames make and destroy.
+            var first = GardenParty.Start(content);
+            Measure.WarmUp(first.Frame, 1500);
+            var copies = new List<GardenParty> { first };
+            for (var c = 1; c < 3; c++)
+            {
+                var copy = GardenParty.Start(content);
+                while (copy.Host.Game.Time.FrameCount < first.Host.Game.Time.FrameCount) copy.Frame();
+                copies.Add(copy);
+            }
+            Measure.Settle();
+            const int count = 10_000;
+            var best = new double[count];
+            var made = new long[count]; var started = new long[count]; var gone = new long[count];
+            for (var f = 0; f < count; f++)
+            {
+                best[f] = double.MaxValue;
+                for (var k = 0; k < copies.Count; k++)
+                {
+                    var g = copies[k].Host.Game;
+                    var n0 = g.NodesMade; var r0 = g.Routines.Started; var c0 = g.NodeCount;
+                    copies[k].KeepOn();
+                    var t0 = Stopwatch.GetTimestamp();
+                    copies[k].Host.Step();
+                    var dt = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                    best[f] = Math.Min(best[f], dt);
+                    if (k == 0) { made[f] = g.NodesMade - n0; started[f] = g.Routines.Started - r0; gone[f] = c0 + made[f] - g.NodeCount; }
+                }
+            }
+            var order = Enumerable.Range(0, count).OrderBy(i => best[i]).ToArray();
+            Console.WriteLine($"median {best[order[count / 2]]:0.0} p99 {best[order[count * 99 / 100]]:0.0}");
+            foreach (var (name, from, to) in new[] { ("p40-60", count * 4 / 10, count * 6 / 10), ("p95-99", count * 95 / 100, count * 99 / 100), ("p99+", count * 99 / 100, count) })
+            {
+                var sel = order[from..to];
+                Console.WriteLine($"{name}: time {sel.Average(i => best[i]):0.0} made {sel.Average(i => made[i]):0.00} started {sel.Average(i => started[i]):0.00} destroyed {sel.Average(i => gone[i]):0.00}; quiet share {sel.Count(i => made[i] == 0 && started[i] == 0 && gone[i] == 0) / (double)sel.Length:P0}");
+            }
+            var quiet = Enumerable.Range(0, count).Where(i => made[i] == 0 && started[i] == 0 && gone[i] == 0).Select(i => best[i]).OrderBy(x => x).ToArray();
+            Console.WriteLine($"quiet frames {quiet.Length}: median {quiet[quiet.Length / 2]:0.0} p99 {quiet[quiet.Length * 99 / 100]:0.0}");
             return 0;
         }
         if (what == "sprites")

@@ -52,6 +52,7 @@ public sealed class Game
     private readonly List<Node> destroyNodes = new();
     private readonly List<Component> destroyComponents = new();
     private int destroyDepth;
+    private bool inDestroyBatch;
     private long creationCounter;
 
     public Game(GameOptions? options = null)
@@ -329,13 +330,23 @@ public sealed class Game
     internal void ProcessDestroyQueue()
     {
         if (destroyQueue.Count == 0) return;
-        for (var i = 0; i < destroyQueue.Count; i++)
+        // The tweens of the destroyed are all dropped by the orphan sweep below, in one pass over
+        // the tweens, instead of one pass per destroyed component.
+        inDestroyBatch = true;
+        try
         {
-            switch (destroyQueue[i])
+            for (var i = 0; i < destroyQueue.Count; i++)
             {
-                case Node n: DestroyNodeNow(n); break;
-                case Component c: DestroyComponentNow(c); break;
+                switch (destroyQueue[i])
+                {
+                    case Node n: DestroyNodeNow(n); break;
+                    case Component c: DestroyComponentNow(c); break;
+                }
             }
+        }
+        finally
+        {
+            inDestroyBatch = false;
         }
         destroyQueue.Clear();
         cameras.RemoveAll(c => c.IsDestroyed);
@@ -382,7 +393,7 @@ public sealed class Game
         catch (Exception ex) { Log.Error($"clean-up of {c.GetType().Name} failed: {ex}"); }
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
-        Routines.StopAll(c);
+        Routines.StopAll(c, tweensLater: inDestroyBatch);
         if (detach) c.Node.RemoveComponentEntry(c);
     }
 

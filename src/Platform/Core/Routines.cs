@@ -232,11 +232,13 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal void StopAll(Component host)
+    /// <summary>Stops the host's routines; with <paramref name="tweensLater"/> its tweens are left to the next orphan sweep.</summary>
+    internal void StopAll(Component host, bool tweensLater = false)
     {
         if (host.RoutinesHosted == 0) return;
         foreach (var r in running)
             if (r.State == RoutineState.Running && ReferenceEquals(r.Host, host)) Finish(r);
+        if (tweensLater) return;
         foreach (var l in tweenLists) if (l.Live > 0) l.StopAll(host);
     }
 

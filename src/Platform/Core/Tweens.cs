@@ -97,7 +97,7 @@ internal sealed class TweenList<T> : TweenList where T : struct, ITween
     }
 
     internal override bool IsRunning(int slot, int generation)
-        => (uint)slot < (uint)nextId && generationOf[slot] == generation && EntryOf(slot).Host is not null;
+        => (uint)slot < (uint)nextId && generationOf[slot] == generation && EntryOf(slot).Host is { IsDestroyed: false };
 
     private ref Entry EntryOf(int id)
     {

@@ -156,6 +156,28 @@ public sealed class TweenTests
         Assert.Equal(2, host.Errors.Count());
     }
 
+    private sealed class Watcher : Component
+    {
+        public RoutineHandle Watched;
+        public bool? SeenRunning;
+        protected internal override void OnDestroy() => SeenRunning = Watched.IsRunning;
+    }
+
+    [Fact]
+    public void A_destroyed_hosts_tween_reads_stopped_at_once_even_before_the_sweep_that_drops_it()
+    {
+        var (host, comp) = Bench.WithHost();
+        var journal = new List<string>();
+        // The watcher is destroyed after the host, in the same batch of destruction.
+        var watcher = comp.Node.AddComponent<Watcher>();
+        watcher.Watched = comp.Game.Routines.StartTween(comp, new Probe(journal, "t", 1000));
+        host.Step();
+        comp.Node.Destroy();
+        host.Step();
+        Assert.False(watcher.SeenRunning);
+        Assert.Equal(0, comp.Game.Routines.RunningCount);
+    }
+
     [Fact]
     public void A_routine_waiting_for_a_tween_goes_on_in_the_frame_the_tween_ends()
     {
