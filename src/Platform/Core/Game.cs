@@ -47,6 +47,7 @@ public sealed class Game
     // in a way that moves or adds one, so a frame over a large still scene costs nothing per node.
     private readonly List<Node> updateOrder = new();
     private bool updateOrderStale = true;
+    private int deadInUpdateOrder;
     private readonly List<Camera> cameras = new();
     private readonly Dictionary<Type, bool> updateHooks = new();
     private readonly List<Node> destroyNodes = new();
@@ -191,6 +192,7 @@ public sealed class Game
         if (updateOrderStale)
         {
             updateOrderStale = false;
+            deadInUpdateOrder = 0;
             updateOrder.Clear();
             for (var i = 0; i < persistentRoots.Count; i++) persistentRoots[i].CollectUpdatable(updateOrder);
             for (var i = 0; i < sceneRoots.Count; i++) sceneRoots[i].CollectUpdatable(updateOrder);
@@ -214,6 +216,26 @@ public sealed class Game
 
     /// <summary>Something moved, added or removed a node the update pass visits.</summary>
     internal void UpdateOrderChanged() => updateOrderStale = true;
+
+    /// <summary>
+    /// A node got its first per-frame hook and nothing after it in scene order has one: it goes at
+    /// the end, as a rebuild would put it. A clone made at the scene's end is the common case.
+    /// </summary>
+    internal void AppendToUpdateOrder(Node node)
+    {
+        if (!updateOrderStale) updateOrder.Add(node);
+    }
+
+    internal bool UpdateOrderIsFresh => !updateOrderStale;
+
+    /// <summary>
+    /// Destroyed nodes may stay in the update order (their hooks are skipped) until they are many.
+    /// </summary>
+    internal void UpdateOrderLost(int hooks)
+    {
+        deadInUpdateOrder += hooks;
+        if (deadInUpdateOrder > 16 + updateOrder.Count / 2) updateOrderStale = true;
+    }
 
     /// <summary>Every node of the running scene in scene order: survivors first, then the scene.</summary>
     internal void CollectSceneOrder(List<Node> into)
@@ -246,12 +268,14 @@ public sealed class Game
         if (node.SceneRootKind == 1) persistentRoots.Add(node); else sceneRoots.Add(node);
     }
 
+    // Whoever removes a root with per-frame hooks tells the update order how (moved, made a template, destroyed).
     internal void RemoveRoot(Node node)
     {
         if (!persistentRoots.Remove(node)) sceneRoots.Remove(node);
         node.IsSceneRoot = false;
-        if (node.HasUpdatableInSubtree) UpdateOrderChanged();
     }
+
+    internal bool IsLastSceneRoot(Node node) => sceneRoots.Count > 0 && ReferenceEquals(sceneRoots[^1], node);
 
     /// <summary>Place of a root in scene order: kept-across-scenes roots first; -1 when it is not a root.</summary>
     internal int RootRank(Node node)
@@ -282,6 +306,7 @@ public sealed class Game
         if (root.Parent is not null) root.SetParent(null, false);
         var wasActive = root.ActiveInScene;
         RemoveRoot(root);
+        if (root.HasUpdatableInSubtree) UpdateOrderChanged();
         root.IsTemplate = true;
         // Its waiting components are dropped at the next check rather than kept waiting for ever.
         ActivityChanged();

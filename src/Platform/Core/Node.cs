@@ -70,7 +70,6 @@ public sealed class Node : EngineObject
     private void AddUpdatable(int delta)
     {
         for (var n = this; n is not null && !n.IsDestroyed; n = n.parent) n.subtreeUpdatable += delta;
-        game.UpdateOrderChanged();
     }
 
     public int SiblingIndex
@@ -233,6 +232,7 @@ public sealed class Node : EngineObject
             game.Physics.NotifyMoved(this);
         }
 
+        if (subtreeUpdatable != 0) game.UpdateOrderChanged();
         if (wasActive && !ActiveInScene) game.OnSubtreeDeactivated(this);
     }
 
@@ -303,8 +303,29 @@ public sealed class Node : EngineObject
         for (var i = 0; i < children.Count; i++) children[i].CollectUpdatable(into);
     }
 
+    /// <summary>No node after this one in scene order, its own subtree included, has a per-frame hook.</summary>
+    private bool NothingUpdatableAfter()
+    {
+        if (subtreeUpdatable != updatable) return false;
+        var n = this;
+        while (true)
+        {
+            var p = n.parent;
+            if (p is null) return game.IsLastSceneRoot(n);
+            var siblings = p.children;
+            for (var i = siblings.Count - 1; i >= 0; i--)
+            {
+                var s = siblings[i];
+                if (ReferenceEquals(s, n)) break;
+                if (s.subtreeUpdatable != 0) return false;
+            }
+            n = p;
+        }
+    }
+
     internal void DetachFromParentForDestroy()
     {
+        if (subtreeUpdatable != 0) game.UpdateOrderLost(subtreeUpdatable);
         if (parent is null) game.RemoveRoot(this);
         else
         {
@@ -336,8 +357,12 @@ public sealed class Node : EngineObject
         game.RegisterComponent(component);
         if (component.HasUpdateHook)
         {
+            var first = updatable == 0;
+            var atEnd = first && game.UpdateOrderIsFresh && NothingUpdatableAfter();
             updatable++;
             AddUpdatable(1);
+            if (atEnd) game.AppendToUpdateOrder(this);
+            else if (first) game.UpdateOrderChanged();
         }
         component.OnAttached();
         return component;
@@ -349,6 +374,8 @@ public sealed class Node : EngineObject
         {
             updatable--;
             AddUpdatable(-1);
+            // Left in the order, a node that gets a hook again would be visited twice.
+            if (updatable == 0) game.UpdateOrderChanged();
         }
     }
 

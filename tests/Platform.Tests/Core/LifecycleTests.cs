@@ -136,4 +136,67 @@ public sealed class LifecycleTests
         Assert.Equal(2, good.Updates);
         Assert.Equal(2, host.Errors.Count(e => e.Message.Contains("hook broke")));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Updates_keep_scene_order_through_seeded_tree_changes(int seed)
+    {
+        // Between frames the tree is changed at random; every frame the hooks must run exactly
+        // once each, in scene order, whatever the update pass kept from the frames before.
+        var host = new HeadlessHost();
+        var game = host.Game;
+        var journal = new Journal();
+        var random = new Random(seed);
+        var template = new Node(game, "template");
+        new Node(game, "inner", template).AddComponent(new Probe { Journal = journal });
+        game.MakeTemplate(template);
+        var made = 0;
+        Probe NewProbe() => new() { Label = "p" + made++, Journal = journal };
+
+        for (var frame = 0; frame < 300; frame++)
+        {
+            var nodes = game.SceneNodes();
+            var any = nodes.Count > 0 ? nodes[random.Next(nodes.Count)] : null;
+            switch (random.Next(any is null ? 2 : 10))
+            {
+                case 0: new Node(game, "root").AddComponent(NewProbe()); break;
+                case 1:
+                    var clone = game.Instantiate(template);
+                    foreach (var p in clone.Children[0].GetComponents<Probe>()) p.Label = "p" + made++;
+                    break;
+                case 2: new Node(game, "child", any).AddComponent(NewProbe()); break;
+                case 3: any!.AddComponent(NewProbe()); break;
+                case 4: any!.Destroy(); break;
+                case 5: if (any!.GetComponent<Probe>() is { } gone) gone.Destroy(); break;
+                case 6:
+                    var other = nodes[random.Next(nodes.Count)];
+                    if (!ReferenceEquals(other, any) && !IsAncestor(any!, other)) any!.SetParent(random.Next(3) == 0 ? null : other);
+                    break;
+                case 7: any!.SetActive(!any.ActiveSelf); break;
+                case 8: any!.SiblingIndex = random.Next(4); break;
+                default: new Node(game, "plain", any); break;
+            }
+
+            // Destruction lands after the hooks, so what is queued for it still runs this frame.
+            var next = game.Time.FrameCount + 1;
+            var expected = game.SceneNodes()
+                .Where(n => n.ActiveInScene)
+                .SelectMany(n => n.GetComponents<Probe>())
+                .Where(p => p.Enabled && !p.IsDestroyed)
+                .Select(p => $"{p.Label}.update@{next}")
+                .ToList();
+            journal.Clear();
+            host.Step();
+            Assert.Equal(expected, journal.Entries.Where(e => e.Contains(".update@")));
+        }
+    }
+
+    private static bool IsAncestor(Node node, Node of)
+    {
+        for (var p = of.Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, node)) return true;
+        return false;
+    }
 }
