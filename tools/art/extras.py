@@ -63,9 +63,9 @@ def tile_garden():
     return s
 
 
-# The menu's background takes the current theme's colour; the garden's is mint itself, so the
-# menu's flags use red in its place.
-MENU_FLAGS = ('pink', 'peach', 'red', 'sky', 'lilac')
+# The menu's background takes the current theme's colour (mint, sky, deep blue, peach), so the
+# menu's flags keep clear of those.
+MENU_FLAGS = ('pink', 'grey', 'red', 'orange', 'lilac')
 
 
 def menu_bunting():
