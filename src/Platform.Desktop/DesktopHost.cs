@@ -50,23 +50,24 @@ public static class DesktopHost
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        var problem = DisplayCheck.Problem();
+        var started = Stopwatch.StartNew();
+        var rasterizer = new SvgRasterizer(options.NoDiskCache ? null : options.CacheFolder ?? SvgRasterizer.DefaultCacheFolder());
+        // On a first start every sprite gets drawn: Skia and the SVG reader take a tenth of a second
+        // to load and set up, so that starts on a spare core before anything else.
+        if (rasterizer.CacheIsEmpty) _ = Task.Run(SvgRasterizer.WarmUp);
+        var problem = DisplayCheck.Problem(out var check);
         if (problem is not null)
         {
             error.WriteLine($"zennu-birthday: {problem}");
             return ExitNoDisplay;
         }
-        return RunWindow(options, output, error);
+        return RunWindow(options, output, error, started, rasterizer, check);
     }
 
-    private static int RunWindow(DesktopOptions options, TextWriter output, TextWriter error)
+    private static int RunWindow(DesktopOptions options, TextWriter output, TextWriter error, Stopwatch started, SvgRasterizer rasterizer, DisplayCheck.DisplayConnection? check)
     {
-        var started = Stopwatch.StartNew();
         // raylib reports to the terminal; only its errors belong there.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var rasterizer = new SvgRasterizer(options.NoDiskCache ? null : options.CacheFolder ?? SvgRasterizer.DefaultCacheFolder());
-        // On a first start every sprite gets drawn: load Skia on a spare core meanwhile.
-        if (rasterizer.CacheIsEmpty) _ = Task.Run(SvgRasterizer.WarmUp);
 
         // Opening the window is most of a start (the GL driver loads and sets up), and it has to
         // happen on this thread: the game, its first scene and that scene's pictures are made on a
@@ -74,6 +75,7 @@ public static class DesktopHost
         // touches the game.
         var setup = Task.Run(() => Setup(options, rasterizer));
         using var window = Window.Open(options);
+        check?.Dispose();
         var (ready, problem) = setup.GetAwaiter().GetResult();
         using var audio = ready?.Audio;
         using var renderer = ready?.Renderer;
@@ -158,6 +160,50 @@ public static class DesktopHost
     /// <summary>Everything of a start that needs no window; null and the message when the first scene cannot be read.</summary>
     private static (Ready? ready, string problem) Setup(DesktopOptions options, SvgRasterizer rasterizer)
     {
+        ContentLibrary library;
+        try
+        {
+            library = new ContentLibrary(options.ContentRoot);
+            foreach (var asm in options.ComponentAssemblies) library.RegisterAssembly(asm);
+        }
+        catch (ContentException ex)
+        {
+            return (null, $"scene {options.Scene} cannot be started: {ex.Message}");
+        }
+        // A first look at the scene names most of its pictures while the game is made: making them
+        // is the longest part of a first start, so they begin before the scene is read. The
+        // window's height is known unless it covers a monitor not yet asked about.
+        var naming = options.Fullscreen ? Task.FromResult<IReadOnlyList<Sprite>>([]) : Task.Run(() => library.SpritesNamedIn(options.Scene));
+        var (game, audio) = MakeGame(options);
+        var named = naming.GetAwaiter().GetResult();
+        var renderer = new DesktopRenderer(rasterizer, game.Log, options.ContentRoot, DefaultFont(options.ContentRoot))
+        {
+            TargetFrameSeconds = options.Uncapped ? 0 : 1.0 / 60.0,
+        };
+        if (!options.Fullscreen) renderer.Prefetch(named, options.Height);
+
+        SceneLoadOperation load;
+        try
+        {
+            game.Scenes.UseContent(library);
+            // Read here, on the worker; it comes in at the first frame.
+            load = game.Scenes.Load(options.Scene);
+        }
+        catch (ContentException ex)
+        {
+            renderer.Dispose();
+            audio.Dispose();
+            return (null, $"scene {options.Scene} cannot be started: {ex.Message}");
+        }
+
+        // Later scenes are read and drawn ready while the running one goes on; nothing waits at step 7.
+        game.Scenes.WaitForPreparation = false;
+        if (load.Prepared is { } first && !options.Fullscreen) renderer.Prefetch(first, options.Height);
+        return (new Ready(game, load, audio, renderer), "");
+    }
+
+    private static (Game game, RaylibAudioDevice audio) MakeGame(DesktopOptions options)
+    {
         var audio = RaylibAudioDevice.Open();
         var game = new Game(new GameOptions
         {
@@ -171,30 +217,7 @@ public static class DesktopHost
         });
         game.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.ConsoleLogLevel });
         audio.UseLog(game.Log);
-
-        SceneLoadOperation load;
-        try
-        {
-            var library = game.Scenes.UseContent(options.ContentRoot);
-            foreach (var asm in options.ComponentAssemblies) library.RegisterAssembly(asm);
-            // Read here, on the worker; it comes in at the first frame.
-            load = game.Scenes.Load(options.Scene);
-        }
-        catch (ContentException ex)
-        {
-            audio.Dispose();
-            return (null, $"scene {options.Scene} cannot be started: {ex.Message}");
-        }
-
-        var renderer = new DesktopRenderer(rasterizer, game.Log, options.ContentRoot, DefaultFont(options.ContentRoot))
-        {
-            TargetFrameSeconds = options.Uncapped ? 0 : 1.0 / 60.0,
-        };
-        // Later scenes are read and drawn ready while the running one goes on; nothing waits at step 7.
-        game.Scenes.WaitForPreparation = false;
-        // The window's height is known unless it covers a monitor not yet asked about.
-        if (load.Prepared is { } first && !options.Fullscreen) renderer.Prefetch(first, options.Height);
-        return (new Ready(game, load, audio, renderer), "");
+        return (game, audio);
     }
 
     private static string? DefaultFont(string contentRoot)

@@ -58,6 +58,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Past this, a scene comes in and a frame is drawn even with pictures missing (a stuck worker must not stop the game).</summary>
     private const double GiveUpSeconds = 15;
 
+    private const int DotSize = 64;
+
     private static readonly Color LoadingBackground = Color.FromHex("#FFF4E0");
 
     private readonly List<Node> nodes = new();
@@ -139,8 +141,17 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// Starts making a scene's pictures before the window is open, for a window <paramref name="screenHeight"/>
     /// pixels high: workers begin at once, nothing goes to the GPU. Called by the thread that owns the renderer.
     /// </summary>
-    public void Prefetch(PreparedScene scene, int screenHeight)
-        => textures.Prepare(scene.Sprites, SpriteTextures.StepOf(SpriteTextures.NeededScale(screenHeight, SpriteTextures.DefaultOrthographicSize)));
+    public void Prefetch(PreparedScene scene, int screenHeight) => Prefetch(scene.Sprites, screenHeight);
+
+    /// <summary><see cref="Prefetch(PreparedScene, int)"/> for sprites named by other means; the biggest pictures, which take longest, are started first.</summary>
+    public void Prefetch(IReadOnlyList<Sprite> sprites, int screenHeight)
+    {
+        var biggestFirst = sprites.ToArray();
+        Array.Sort(biggestFirst, (a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
+        textures.Prepare(biggestFirst, SpriteTextures.StepOf(SpriteTextures.NeededScale(screenHeight, SpriteTextures.DefaultOrthographicSize)));
+        // With the white texel and the loading dots.
+        textures.PlanFirstPage((1, 1), (DotSize, DotSize));
+    }
 
     private bool Prepare(PreparedScene scene, bool uploaded)
     {
@@ -176,7 +187,11 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         {
             Begin();
             DrawLoadingScreen(LoadingBackground, Now - loadingSince.Value);
-            if (framesBeforeFirstScene == 0) PrimeDrawing();
+            if (framesBeforeFirstScene == 0)
+            {
+                PrimeDrawing();
+                textures.ReserveBigTextures();
+            }
             framesBeforeFirstScene++;
             Present();
         }
@@ -680,7 +695,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private AtlasRegion Dot()
     {
         if (dot is not null) return dot;
-        const int size = 64;
+        const int size = DotSize;
         var pixels = new byte[size * size * 4];
         const float radius = size / 2f - 1f;
         for (var y = 0; y < size; y++)

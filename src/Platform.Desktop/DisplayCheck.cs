@@ -13,6 +13,21 @@ public static class DisplayCheck
     /// <summary>Null when a display is usable; otherwise what is wrong, with the advice.</summary>
     public static string? Problem() => Problem(Environment.GetEnvironmentVariable, TryOpenX);
 
+    /// <summary>
+    /// <see cref="Problem()"/>, with the connection left open in <paramref name="held"/> until it is
+    /// disposed; the window's own connection should be made first. An X server that loses its last
+    /// client resets itself (a virtual screen without a desktop does, for tens of milliseconds), and
+    /// a window opened just after would wait for that.
+    /// </summary>
+    public static string? Problem(out DisplayConnection? held)
+    {
+        DisplayConnection? opened = null;
+        var problem = Problem(Environment.GetEnvironmentVariable, display => TryOpenX(display, out opened));
+        held = problem is null ? opened : null;
+        if (problem is not null) opened?.Dispose();
+        return problem;
+    }
+
     /// <summary>The decision alone, with the environment and the X connection supplied by the caller.</summary>
     public static string? Problem(Func<string, string?> env, Func<string, string?> tryOpenX)
     {
@@ -31,11 +46,19 @@ public static class DisplayCheck
     /// <summary>Opens and closes an X connection; null on success, else the reason.</summary>
     public static string? TryOpenX(string display)
     {
+        var failure = TryOpenX(display, out var connection);
+        connection?.Dispose();
+        return failure;
+    }
+
+    private static string? TryOpenX(string display, out DisplayConnection? connection)
+    {
+        connection = null;
         try
         {
             var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero) return "the X server refused the connection or is not running";
-            XCloseDisplay(handle);
+            connection = new DisplayConnection(handle);
             return null;
         }
         catch (DllNotFoundException)
@@ -53,4 +76,18 @@ public static class DisplayCheck
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>An open X connection of the check's own, closed when disposed.</summary>
+    public sealed class DisplayConnection : IDisposable
+    {
+        private IntPtr handle;
+
+        internal DisplayConnection(IntPtr handle) => this.handle = handle;
+
+        public void Dispose()
+        {
+            var h = Interlocked.Exchange(ref handle, IntPtr.Zero);
+            if (h != IntPtr.Zero) XCloseDisplay(h);
+        }
+    }
 }

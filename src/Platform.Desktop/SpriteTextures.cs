@@ -168,6 +168,30 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
+    /// Sizes the first atlas page for every picture asked for so far (and the renderer's own small
+    /// ones), before anything is on the GPU; see <see cref="TextureAtlas.PlanFirstPage"/>.
+    /// </summary>
+    public void PlanFirstPage(params (int width, int height)[] own)
+    {
+        var sizes = new List<(int, int)>(own);
+        foreach (var picture in pictures.Values)
+            if (picture.WantedStep != NoStep)
+                sizes.Add(SvgRasterizer.TargetSize(picture.Sprite.Width, picture.Sprite.Height, ScaleOf(picture.WantedStep)));
+        atlas.PlanFirstPage(sizes);
+    }
+
+    /// <summary>Makes the textures of their own that the big pictures still being made will need (on the window's thread, while it waits for them).</summary>
+    public void ReserveBigTextures()
+    {
+        foreach (var picture in pictures.Values)
+        {
+            if (picture.WantedStep == NoStep || picture.Region is not null || picture.Reserved) continue;
+            var (w, h) = SvgRasterizer.TargetSize(picture.Sprite.Width, picture.Sprite.Height, ScaleOf(picture.WantedStep));
+            picture.Reserved = atlas.Reserve(w, h);
+        }
+    }
+
+    /// <summary>
     /// Puts finished pictures on the GPU while <paramref name="budgetMs"/> milliseconds last (a
     /// positive budget always takes one, so progress never stops; a new texture page alone can
     /// take ten milliseconds under software OpenGL).
@@ -326,6 +350,8 @@ internal sealed class SpriteTextures : IDisposable
         public AtlasRegion? Region;
         public int RegionStep = NoStep;
         public bool Failed;
+        /// <summary>A texture of its own was made ahead for it.</summary>
+        public bool Reserved;
         /// <summary>The sharpness asked for and not yet delivered.</summary>
         public int WantedStep = NoStep;
     }

@@ -28,7 +28,7 @@ public sealed class RasterImage
 public sealed class SvgRasterizer
 {
     // Bump when the pixel layout or the drawing changes, so old cache files are not reused.
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
     private static ReadOnlySpan<byte> Magic => "ZBR1"u8;
     private const int HeaderSize = 12;
 
@@ -62,19 +62,30 @@ public sealed class SvgRasterizer
     }
 
     /// <summary>
-    /// Draws a tiny picture and throws it away: loads Skia and compiles the drawing path, so that
-    /// a first start can do it on a spare core while the window opens.
+    /// Draws a tiny picture and throws it away: loads Skia and sets up the SVG reader, so that a
+    /// first start does it on spare cores while the window opens.
     /// </summary>
     public static void WarmUp()
     {
+        // Skia's own library loads on a second core while the SVG reader sets itself up on this one.
+        var native = Task.Run(() =>
+        {
+            using var bitmap = new SKBitmap(new SKImageInfo(4, 4, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var canvas = new SKCanvas(bitmap);
+            using var paint = new SKPaint { IsAntialias = true, Color = SKColors.Orange };
+            canvas.DrawCircle(2, 2, 2, paint);
+        });
         try
         {
-            Draw("""<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><circle cx="2" cy="2" r="2" fill="#FFC75F" stroke="#D9982E"/></svg>"""u8.ToArray(), "warm-up", 4, 4, 4, 4);
+            Draw("""<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><circle cx="2" cy="2" r="2" fill="#FFC75F" stroke="#D9982E"/></svg>"""u8.ToArray(), "warm-up", 4, 4, 4, 4, 1);
         }
         catch (ContentException)
         {
             // Only ever a head start; a real failure shows with the first real sprite.
         }
+        // A Skia that cannot load shows with the first real sprite, by name.
+        try { native.Wait(); }
+        catch (AggregateException) { }
     }
 
     /// <summary>$XDG_CACHE_HOME/zennu-birthday, else ~/.cache/zennu-birthday; null when neither can be found.</summary>
@@ -139,7 +150,25 @@ public sealed class SvgRasterizer
         return image;
     }
 
+    /// <summary>Pictures with more pixels than this are drawn in bands of <see cref="BandRows"/> rows, on several threads.</summary>
+    internal const int BandedFrom = 400_000;
+    internal const int BandRows = 64;
+
     private static RasterImage Draw(byte[] bytes, string displayName, float nominalWidth, float nominalHeight, int width, int height)
+        => Draw(bytes, displayName, nominalWidth, nominalHeight, width, height, Bands(width, height));
+
+    /// <summary>
+    /// How many bands a picture of this size is drawn in. It depends on the size alone, never on
+    /// the machine: the edges of shapes come out a little differently with the bands' bounds.
+    /// </summary>
+    internal static int Bands(int width, int height)
+        => (long)width * height < BandedFrom ? 1 : (height + BandRows - 1) / BandRows;
+
+    /// <remarks>
+    /// The SVG is read once; its recorded drawing is immutable, so the bands play it back at the
+    /// same time, each into its own rows of the one pixel buffer, shifted by whole pixels.
+    /// </remarks>
+    internal static RasterImage Draw(byte[] bytes, string displayName, float nominalWidth, float nominalHeight, int width, int height, int bands)
     {
         SKPicture? picture;
         using var svg = new SKSvg();
@@ -160,22 +189,32 @@ public sealed class SvgRasterizer
         if (!(nw > 0f) || !(nh > 0f))
             throw new ContentException(displayName, "", "SVG file has no usable size");
 
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        // A new array is transparent black, which is what drawing starts from.
+        var pixels = new byte[width * height * 4];
+        bands = Math.Clamp(bands, 1, height);
+        if (bands == 1) DrawBand(picture, pixels, width, 0, height, width / nw, height / nh);
+        else
+            Parallel.For(0, bands, b =>
+            {
+                int top = (int)((long)height * b / bands), bottom = (int)((long)height * (b + 1) / bands);
+                DrawBand(picture, pixels, width, top, bottom - top, width / nw, height / nh);
+            });
+        return new RasterImage(width, height, pixels);
+    }
+
+    private static unsafe void DrawBand(SKPicture picture, byte[] pixels, int width, int top, int rows, float sx, float sy)
+    {
+        var info = new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
+        fixed (byte* p = pixels)
         {
-            canvas.Clear(SKColors.Transparent);
-            canvas.Scale(width / nw, height / nh);
+            using var surface = SKSurface.Create(info, (IntPtr)(p + (long)top * width * 4), width * 4)
+                ?? throw new InvalidOperationException($"no drawing surface for {width}x{rows} pixels");
+            var canvas = surface.Canvas;
+            canvas.Translate(0, -top);
+            canvas.Scale(sx, sy);
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
-        var pixels = new byte[width * height * 4];
-        var span = bitmap.GetPixelSpan();
-        if (bitmap.RowBytes == width * 4) span[..pixels.Length].CopyTo(pixels);
-        else
-            for (var y = 0; y < height; y++)
-                span.Slice(y * bitmap.RowBytes, width * 4).CopyTo(pixels.AsSpan(y * width * 4));
-        return new RasterImage(width, height, pixels);
     }
 
     private string? CacheFile(byte[] svg, int width, int height)

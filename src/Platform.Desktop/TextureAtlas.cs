@@ -50,36 +50,47 @@ public sealed class PackedPicture
 /// </summary>
 public sealed class ShelfPacker
 {
-    private readonly List<(int y, int height, int used)> shelves = new();
+    // A class, not a tuple: generic code over a value type is compiled at run time, here in the first frame.
+    private sealed class Shelf(int y, int height)
+    {
+        public readonly int Y = y, Height = height;
+        public int Used;
+    }
+
+    private readonly List<Shelf> shelves = new();
     private int top;
 
-    public ShelfPacker(int size) => Size = size;
+    public ShelfPacker(int size) : this(size, size) { }
 
-    public int Size { get; }
+    public ShelfPacker(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
 
     public bool TryPlace(int width, int height, out int x, out int y)
     {
         x = y = 0;
-        if (width <= 0 || height <= 0 || width > Size || height > Size) return false;
-        var best = -1;
-        for (var i = 0; i < shelves.Count; i++)
+        if (width <= 0 || height <= 0 || width > Width || height > Height) return false;
+        Shelf? best = null;
+        foreach (var s in shelves)
         {
-            var s = shelves[i];
             // A shelf much taller than the rectangle would waste its height.
-            if (s.height >= height && s.height <= height * 2 && Size - s.used >= width && (best < 0 || s.height < shelves[best].height))
-                best = i;
+            if (s.Height >= height && s.Height <= height * 2 && Width - s.Used >= width && (best is null || s.Height < best.Height))
+                best = s;
         }
-        if (best < 0)
+        if (best is null)
         {
-            if (Size - top < height) return false;
-            shelves.Add((top, height, 0));
+            if (Height - top < height) return false;
+            shelves.Add(best = new Shelf(top, height));
             top += height;
-            best = shelves.Count - 1;
         }
-        var shelf = shelves[best];
-        x = shelf.used;
-        y = shelf.y;
-        shelves[best] = (shelf.y, shelf.height, shelf.used + width);
+        x = best.Used;
+        y = best.Y;
+        best.Used += width;
         return true;
     }
 }
@@ -95,11 +106,81 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Each picture is surrounded by copies of its edge texels, so filtering never reads a neighbour.</summary>
     public const int Padding = 2;
     public const int MaxPackedSide = 1024;
+    /// <summary>The smallest first page <see cref="PlanFirstPage"/> makes.</summary>
+    public const int MinFirstPageSize = 256;
 
-    private readonly List<(Texture2D texture, ShelfPacker packer)> pages = new();
-    private readonly List<Texture2D> singles = new();
+    /// <summary>A texture and what is placed on it (null for a picture's own texture).</summary>
+    private sealed class Page(Texture2D texture, ShelfPacker? packer)
+    {
+        public readonly Texture2D Texture = texture;
+        public readonly ShelfPacker? Packer = packer;
+    }
 
-    public int TextureCount => pages.Count + singles.Count;
+    private readonly List<Page> pages = new();
+    private readonly List<Page> singles = new();
+    /// <summary>Textures made ahead by <see cref="Reserve"/>; a list of tuples is fine off the first frame's path.</summary>
+    private readonly List<(int w, int h, Texture2D texture)> reserved = new();
+    private (int width, int height) firstPage = (PageSize, PageSize);
+
+    /// <summary>The size the first page gets (or got).</summary>
+    public (int width, int height) FirstPageSize => firstPage;
+
+    public int TextureCount => pages.Count + singles.Count + reserved.Count;
+
+    /// <summary>
+    /// Sizes the first page for the pictures a start is known to need (sizes before padding), before
+    /// any page is made: a new page costs time in proportion to its area under a software GL, and
+    /// the first comes at the first frame. The smallest side is taken that holds them in whatever
+    /// order they arrive; pictures beyond those go to full pages as usual.
+    /// </summary>
+    public void PlanFirstPage(IEnumerable<(int width, int height)> sizes)
+    {
+        if (pages.Count > 0) return;
+        var packed = new List<(int w, int h)>();
+        foreach (var (w, h) in sizes)
+            if (w <= MaxPackedSide && h <= MaxPackedSide) packed.Add((Math.Max(1, w) + 2 * Padding, Math.Max(1, h) + 2 * Padding));
+        firstPage = (PageSize, PageSize);
+        // Powers of two on each side (one texture kind), wide ones first at equal area.
+        for (var area = (long)MinFirstPageSize * MinFirstPageSize; area < (long)PageSize * PageSize; area *= 2)
+        {
+            for (var width = PageSize; width >= MinFirstPageSize; width /= 2)
+            {
+                var height = (int)(area / width);
+                if (height < MinFirstPageSize || height > PageSize || !FitsInAnyOrder(packed, width, height)) continue;
+                firstPage = (width, height);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Whether the rectangles fit on one page of this size in the orders tried: as given, tallest and shortest first, and a few shuffles.</summary>
+    internal static bool FitsInAnyOrder(IReadOnlyList<(int w, int h)> rects, int width, int height)
+    {
+        long area = 0;
+        foreach (var (w, h) in rects) area += (long)w * h;
+        if (area > (long)width * height) return false;
+        var order = rects.ToArray();
+        if (!Fits(order, width, height)) return false;
+        Array.Sort(order, (a, b) => b.h.CompareTo(a.h));
+        if (!Fits(order, width, height)) return false;
+        Array.Reverse(order);
+        if (!Fits(order, width, height)) return false;
+        var random = new Random(order.Length);
+        for (var round = 0; round < 8; round++)
+        {
+            random.Shuffle(order);
+            if (!Fits(order, width, height)) return false;
+        }
+        return true;
+    }
+
+    private static bool Fits((int w, int h)[] rects, int width, int height)
+    {
+        var packer = new ShelfPacker(width, height);
+        foreach (var (w, h) in rects)
+            if (!packer.TryPlace(w, h, out _, out _)) return false;
+        return true;
+    }
 
     /// <summary>Puts the picture on the GPU (the window must be open).</summary>
     public AtlasRegion Add(RasterImage image) => Add(Pack(image));
@@ -118,21 +199,23 @@ public sealed class TextureAtlas : IDisposable
         if (image.Width > MaxPackedSide || image.Height > MaxPackedSide)
             return AddSingle(image, padded);
 
-        int x = 0, y = 0, page = -1;
-        for (var i = 0; i < pages.Count; i++)
+        int x = 0, y = 0;
+        Page? page = null;
+        foreach (var candidate in pages)
         {
-            if (pages[i].packer.TryPlace(paddedW, paddedH, out x, out y)) { page = i; break; }
+            if (candidate.Packer!.TryPlace(paddedW, paddedH, out x, out y)) { page = candidate; break; }
         }
-        if (page < 0)
+        if (page is null)
         {
-            var texture = NewTexture(PageSize, PageSize);
-            var packer = new ShelfPacker(PageSize);
-            packer.TryPlace(paddedW, paddedH, out x, out y);
-            pages.Add((texture, packer));
-            page = pages.Count - 1;
+            var (w, h) = pages.Count == 0 ? firstPage : (PageSize, PageSize);
+            // A first page planned too small for a picture it was not told of leaves that one to a full page.
+            if (paddedW > w || paddedH > h) (w, h) = (PageSize, PageSize);
+            page = new Page(NewTexture(w, h), new ShelfPacker(w, h));
+            page.Packer!.TryPlace(paddedW, paddedH, out x, out y);
+            pages.Add(page);
         }
 
-        var target = pages[page].texture;
+        var target = page.Texture;
         fixed (byte* p = padded)
             Raylib.UpdateTextureRec(target, new Rectangle(x, y, paddedW, paddedH), p);
         return new AtlasRegion(target, new Rectangle(x + Padding, y + Padding, image.Width, image.Height));
@@ -145,11 +228,38 @@ public sealed class TextureAtlas : IDisposable
     private unsafe AtlasRegion AddSingle(RasterImage image, byte[] padded)
     {
         int paddedW = image.Width + 2 * Padding, paddedH = image.Height + 2 * Padding;
-        var texture = NewTexture(SingleSide(paddedW), SingleSide(paddedH));
+        var texture = TakeReserved(image.Width, image.Height) ?? NewTexture(SingleSide(paddedW), SingleSide(paddedH));
         fixed (byte* p = padded)
             Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, paddedW, paddedH), p);
-        singles.Add(texture);
+        singles.Add(new Page(texture, null));
         return new AtlasRegion(texture, new Rectangle(Padding, Padding, image.Width, image.Height));
+    }
+
+    /// <summary>
+    /// Makes the texture of its own that a picture of this size will get, ahead of the picture (a
+    /// thread waiting for pictures has time that a new texture fills); false when it would go on a page.
+    /// </summary>
+    public bool Reserve(int width, int height)
+    {
+        if (width <= MaxPackedSide && height <= MaxPackedSide) return false;
+        var side = (SingleSide(width + 2 * Padding), SingleSide(height + 2 * Padding));
+        foreach (var (w, h, _) in reserved)
+            if ((w, h) == side) return true;
+        reserved.Add((side.Item1, side.Item2, NewTexture(side.Item1, side.Item2)));
+        return true;
+    }
+
+    private Texture2D? TakeReserved(int width, int height)
+    {
+        var side = (SingleSide(width + 2 * Padding), SingleSide(height + 2 * Padding));
+        for (var i = 0; i < reserved.Count; i++)
+        {
+            if ((reserved[i].w, reserved[i].h) != side) continue;
+            var texture = reserved[i].texture;
+            reserved.RemoveAt(i);
+            return texture;
+        }
+        return null;
     }
 
     /// <summary>The power of two at or above <paramref name="side"/>, unless that would make a huge texture of a big picture.</summary>
@@ -195,10 +305,12 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Frees every texture; regions handed out before are invalid afterwards.</summary>
     public void Clear()
     {
-        foreach (var (texture, _) in pages) Raylib.UnloadTexture(texture);
-        foreach (var texture in singles) Raylib.UnloadTexture(texture);
+        foreach (var page in pages) Raylib.UnloadTexture(page.Texture);
+        foreach (var single in singles) Raylib.UnloadTexture(single.Texture);
+        foreach (var (_, _, texture) in reserved) Raylib.UnloadTexture(texture);
         pages.Clear();
         singles.Clear();
+        reserved.Clear();
     }
 
     public void Dispose() => Clear();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Desktop;
 
 namespace Desktop.Tests;
@@ -33,6 +34,42 @@ public sealed class AtlasTests
         var padded = TextureAtlas.Extrude(image, 1);
         var firstChannel = Enumerable.Range(0, 4 * 3).Select(i => padded[i * 4]).ToArray();
         Assert.Equal(new byte[] { 1, 1, 2, 2, 1, 1, 2, 2, 1, 1, 2, 2 }, firstChannel);
+    }
+}
+
+public sealed class FirstPageTests
+{
+    [Fact]
+    public void The_first_page_is_the_smallest_that_holds_the_known_pictures_in_any_order()
+    {
+        var atlas = new TextureAtlas();
+        // The title's pictures at a 720-pixel window: balloons, their bursts, the name, four friends, a button.
+        (int, int)[] title = [.. Enumerable.Repeat((90, 167), 5), .. Enumerable.Repeat((120, 120), 5), (535, 179), .. Enumerable.Repeat((155, 203), 4), (96, 96), (1, 1), (64, 64)];
+        atlas.PlanFirstPage(title);
+        var (w, h) = atlas.FirstPageSize;
+        Assert.True((long)w * h < (long)TextureAtlas.PageSize * TextureAtlas.PageSize, $"{w}x{h}");
+        Assert.True(BitOperations.IsPow2(w) && BitOperations.IsPow2(h), $"{w}x{h}");
+        var padded = title.Select(t => (t.Item1 + 2 * TextureAtlas.Padding, t.Item2 + 2 * TextureAtlas.Padding)).ToArray();
+        var random = new Random(11);
+        for (var round = 0; round < 50; round++)
+        {
+            random.Shuffle(padded);
+            var packer = new ShelfPacker(w, h);
+            Assert.All(padded, r => Assert.True(packer.TryPlace(r.Item1, r.Item2, out _, out _), $"{r} in {w}x{h}"));
+        }
+    }
+
+    [Fact]
+    public void Big_sets_and_pictures_of_their_own_leave_the_page_as_it_is()
+    {
+        var full = new TextureAtlas();
+        full.PlanFirstPage(Enumerable.Repeat((300, 300), 40));
+        Assert.Equal((TextureAtlas.PageSize, TextureAtlas.PageSize), full.FirstPageSize);
+
+        // The backdrop gets its own texture, so it does not count; nothing at all gives the smallest page.
+        var single = new TextureAtlas();
+        single.PlanFirstPage([(1697, 772)]);
+        Assert.Equal((TextureAtlas.MinFirstPageSize, TextureAtlas.MinFirstPageSize), single.FirstPageSize);
     }
 }
 

@@ -88,6 +88,38 @@ public sealed class SvgRasterizerTests
         Assert.Contains(message, ex.Message);
     }
 
+    [Fact]
+    public void Big_pictures_drawn_in_bands_match_one_drawing_but_for_a_few_edge_texels()
+    {
+        // A gradient, see-through shapes and edges crossing the bands' seams.
+        var svg = """
+            <svg xmlns="http://www.w3.org/2000/svg" width="400" height="300"><defs><linearGradient id="g" x1="0" y1="0" x2="0" y2="1">
+            <stop offset="0" stop-color="#CBB8EC"/><stop offset="1" stop-color="#FFD6E2"/></linearGradient></defs>
+            <rect width="400" height="300" fill="url(#g)"/><circle cx="200" cy="150" r="120" fill="#FFC75F" stroke="#D9982E" stroke-width="9" opacity=".7"/>
+            <path d="M10,290 L390,10 L380,290 Z" fill="#7FC8A9" opacity=".5"/></svg>
+            """u8.ToArray();
+        const int w = 800, h = 600;
+        Assert.True(SvgRasterizer.Bands(w, h) > 1);
+        Assert.Equal(1, SvgRasterizer.Bands(300, 200));
+        var whole = SvgRasterizer.Draw(svg, "bands.svg", 400, 300, w, h, 1);
+        var banded = SvgRasterizer.Draw(svg, "bands.svg", 400, 300, w, h, SvgRasterizer.Bands(w, h));
+        Assert.Equal(banded.Pixels, SvgRasterizer.Draw(svg, "bands.svg", 400, 300, w, h, SvgRasterizer.Bands(w, h)).Pixels);
+
+        var off = 0;
+        var rowsOff = new int[h];
+        for (var i = 0; i < w * h; i++)
+        {
+            var worst = 0;
+            for (var c = 0; c < 4; c++) worst = Math.Max(worst, Math.Abs(whole.Pixels[i * 4 + c] - banded.Pixels[i * 4 + c]));
+            if (worst <= 2) continue;
+            off++;
+            rowsOff[i / w]++;
+        }
+        Assert.True(off < w * h / 200, $"{off} texels differ");
+        // No seam: no row differs along much of its length.
+        Assert.True(rowsOff.Max() < w / 10, $"a row has {rowsOff.Max()} differing texels");
+    }
+
     [Theory]
     [InlineData(150, 150, 0.72f, 108, 108)]
     [InlineData(10000, 100, 1f, 4096, 41)]

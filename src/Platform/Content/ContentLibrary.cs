@@ -85,7 +85,7 @@ public sealed class ContentLibrary
         using (doc)
         {
             var errors = new ErrorList();
-            var list = new SortedDictionary<int, string>();
+            var list = new SceneList();
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Object)
             {
                 throw new ContentException(BuildListFile, "$", "expected {\"scenes\": {\"number\": \"scenes/file.json\", ...}}");
@@ -135,6 +135,80 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// The build list: scene numbers in order with their files, in two arrays. It is read in every
+    /// start before the first scene, and a sorted dictionary keyed by numbers would have its code
+    /// compiled then (generic code over a number is not compiled ahead of time).
+    /// </summary>
+    private sealed class SceneList : IReadOnlyDictionary<int, string>
+    {
+        private int[] numbers = new int[16];
+        private string[] files = new string[16];
+
+        public int Count { get; private set; }
+
+        /// <summary>False when the number is listed already.</summary>
+        public bool TryAdd(int number, string file)
+        {
+            var at = IndexOf(number);
+            if (at >= 0) return false;
+            at = ~at;
+            if (Count == numbers.Length)
+            {
+                Array.Resize(ref numbers, Count * 2);
+                Array.Resize(ref files, Count * 2);
+            }
+            Array.Copy(numbers, at, numbers, at + 1, Count - at);
+            Array.Copy(files, at, files, at + 1, Count - at);
+            numbers[at] = number;
+            files[at] = file;
+            Count++;
+            return true;
+        }
+
+        /// <summary>The index of the number, or the complement of where it would go.</summary>
+        private int IndexOf(int number)
+        {
+            int lo = 0, hi = Count - 1;
+            while (lo <= hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (numbers[mid] == number) return mid;
+                if (numbers[mid] < number) lo = mid + 1;
+                else hi = mid - 1;
+            }
+            return ~lo;
+        }
+
+        public string this[int key] => TryGetValue(key, out var file) ? file : throw new KeyNotFoundException($"scene {key} is not in the build list");
+
+        public IEnumerable<int> Keys
+        {
+            get { for (var i = 0; i < Count; i++) yield return numbers[i]; }
+        }
+
+        public IEnumerable<string> Values
+        {
+            get { for (var i = 0; i < Count; i++) yield return files[i]; }
+        }
+
+        public bool ContainsKey(int key) => IndexOf(key) >= 0;
+
+        public bool TryGetValue(int key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out string value)
+        {
+            var at = IndexOf(key);
+            value = at >= 0 ? files[at] : null;
+            return at >= 0;
+        }
+
+        public IEnumerator<KeyValuePair<int, string>> GetEnumerator()
+        {
+            for (var i = 0; i < Count; i++) yield return new KeyValuePair<int, string>(numbers[i], files[i]);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
     // Escapes such as "\uD800" are well-formed JSON yet name no character, and reading them throws.
     private static string? ReadOrNull(Func<string?> read)
     {
@@ -167,6 +241,60 @@ public sealed class ContentLibrary
         _ = scene.Sprites;
         progress?.Invoke(1f);
         return scene;
+    }
+
+    /// <summary>
+    /// The sprites whose names stand as text in the scene listed under <paramref name="number"/>
+    /// or in the shared templates it names, found without reading the scene: a renderer can start
+    /// on their pictures while the scene is read. A guess, never a check: it may list a sprite the
+    /// scene does not show, and it is empty when the files cannot be read (reading the scene
+    /// reports why).
+    /// </summary>
+    public IReadOnlyList<Sprite> SpritesNamedIn(int number)
+    {
+        var found = new List<Sprite>();
+        try
+        {
+            if (!BuildList.TryGetValue(number, out var file) || ContentPaths.Resolve(RealRoot, file, out _) is not { } first) return found;
+            var sprites = Folder("sprites", [".svg"]);
+            var named = new HashSet<string>(StringComparer.Ordinal);
+            var files = new Queue<string>();
+            files.Enqueue(first);
+            while (files.TryDequeue(out var path))
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
+                NamesIn(doc.RootElement, name =>
+                {
+                    if (!named.Add(name)) return;
+                    if (sprites.Contains(name))
+                    {
+                        if (TryGetSprite(name, out var sprite, out _) && sprite is not null) found.Add(sprite);
+                    }
+                    else if (templates.Contains(name) && templates.Find(name, "template", out _) is { } template) files.Enqueue(template);
+                });
+            }
+        }
+        catch (Exception ex) when (ex is ContentException or JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Only a head start is lost.
+        }
+        return found;
+    }
+
+    private static void NamesIn(JsonElement element, Action<string> named)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                if (element.GetString() is { Length: > 0 } text) named(text);
+                break;
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject()) NamesIn(property.Value, named);
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray()) NamesIn(item, named);
+                break;
+        }
     }
 
     // ---------------------------------------------------------------- templates
