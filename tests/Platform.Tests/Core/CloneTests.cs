@@ -238,17 +238,21 @@ public sealed class CloneDataTests
         public Pair Link;
     }
 
+    /// <summary>A root with a child, and a node outside the tree that clones must keep pointing at.</summary>
+    private static (Game game, Node root, Node child, Node outside) TreeWithOutsider(bool generatedCopiers)
+    {
+        var game = new HeadlessHost().Game;
+        game.CloneCopiers.Compiled = generatedCopiers;
+        var root = new Node(game, "root");
+        return (game, root, new Node(game, "child", root), new Node(game, "outside"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Serializable_data_is_copied_and_its_references_remapped(bool generatedCopiers)
     {
-        var host = new HeadlessHost();
-        var game = host.Game;
-        game.CloneCopiers.Compiled = generatedCopiers;
-        var root = new Node(game, "root");
-        var child = new Node(game, "child", root);
-        var outside = new Node(game, "outside");
+        var (game, root, child, outside) = TreeWithOutsider(generatedCopiers);
         var h = root.AddComponent<Holder>();
         h.Single = new Entry { Label = "one", Target = child };
         h.Many = [new Entry { Label = "two", Target = outside }];
@@ -300,12 +304,7 @@ public sealed class CloneDataTests
     [InlineData(false)]
     public void The_value_decides_how_it_is_copied_whatever_the_field_is_declared_as(bool generatedCopiers)
     {
-        var host = new HeadlessHost();
-        var game = host.Game;
-        game.CloneCopiers.Compiled = generatedCopiers;
-        var root = new Node(game, "root");
-        var child = new Node(game, "child", root);
-        var outside = new Node(game, "outside");
+        var (game, root, child, outside) = TreeWithOutsider(generatedCopiers);
         var probe = child.AddComponent<Probe>();
         var l = root.AddComponent<Loose>();
         l.Inherited = child;
