@@ -5,21 +5,14 @@ using Platform.Desktop;
 namespace Desktop.Bench;
 
 /// <summary>
-/// The desktop measurements, each beside its floor in the same run:
-///   startup  cold start of the game to its first shown frame, beside a bare raylib window
-///            that opens and shows one frame (separate processes, interleaved);
-///   sprites  the renderer's CPU time for 10,000 sprites with the frame rate uncapped, beside
-///            a raw raylib draw loop over the same sprites;
-///   scenes   the longest frame around the title -> menu and menu -> garden scene changes,
-///            with an empty and a warm sprite cache.
+/// The longest frame around the title -> menu and menu -> garden scene changes, with an empty
+/// and a warm sprite cache. Start-up and sprite drawing are measured by the main harness.
 /// </summary>
 public static class Harness
 {
     public static int Run(string[] args)
     {
-        var mode = args.Length > 0 ? args[0] : "all";
-        if (mode is "child-floor") return Children.Floor();
-        if (mode is "child-game") return Children.Game();
+        var mode = args.Length > 0 ? args[0] : "scenes";
         if (mode is "child-scenes" && args.Length > 3)
             return SceneChangeBench.ChildRun(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
 
@@ -36,21 +29,13 @@ public static class Harness
         var trials = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var t) ? t : 0;
         switch (mode)
         {
-            case "startup":
-                return StartupBench.Run(trials > 0 ? trials : 10);
-            case "sprites":
-                return SpriteBench.Run(trials > 0 ? trials : 300);
             case "scenes":
                 var (w, h) = args.Length > 2 && args[2].Split('x') is [var ws, var hs]
                     ? (int.Parse(ws, CultureInfo.InvariantCulture), int.Parse(hs, CultureInfo.InvariantCulture))
                     : (1280, 720);
                 return SceneChangeBench.Run(trials > 0 ? trials : 5, w, h);
-            case "all":
-                var a = StartupBench.Run(10);
-                var b = SpriteBench.Run(300);
-                return a != 0 ? a : b;
             default:
-                Console.Error.WriteLine("usage: Desktop.Bench [startup [TRIALS] | sprites [FRAMES] | scenes [TRIALS [WxH]] | all]");
+                Console.Error.WriteLine("usage: Desktop.Bench [scenes [TRIALS [WxH]]]");
                 return 2;
         }
     }
