@@ -1,5 +1,5 @@
-using Game.Celebration;
-using Game.Preparation;
+using Birthday.Celebration;
+using Birthday.Preparation;
 using Platform;
 
 namespace Bench;

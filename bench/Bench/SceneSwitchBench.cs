@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Game.Celebration;
+using Birthday.Celebration;
 using Platform;
 
 namespace Bench;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game.Autoplay;
+using Birthday.Autoplay;
 
 // The long soak: the whole game played by the autoplayer and the random player in turns on the
 // headless host. Exit code 0 when it survived, 1 on a fault (the seed and minute are printed), 2 on bad arguments.

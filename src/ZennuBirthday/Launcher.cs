@@ -1,7 +1,7 @@
 using System.Reflection;
 using Platform;
 using Platform.Desktop;
-using Game.Autoplay;
+using Birthday.Autoplay;
 
 namespace ZennuBirthday;
 
@@ -12,7 +12,7 @@ public static class Launcher
     public const int DefaultHeadlessFrames = 600;
 
     /// <summary>The assemblies whose components scenes may name.</summary>
-    public static IReadOnlyList<Assembly> ComponentAssemblies => [typeof(global::Game.Shell.CameraAspect).Assembly];
+    public static IReadOnlyList<Assembly> ComponentAssemblies => [typeof(Birthday.Shell.CameraAspect).Assembly];
 
     public static int Run(LaunchOptions options) => Run(options, Console.Out, Console.Error);
 
@@ -50,7 +50,7 @@ public static class Launcher
             GameCreated = game =>
             {
                 // The parents' sound settings hold in every scene, also those without an audio manager.
-                Game.Shell.AudioSettings.Apply(game);
+                Birthday.Shell.AudioSettings.Apply(game);
                 if (options.Autoplay) AutoPlayer.Attach(game, options.Seed ?? AutoPlayer.DefaultSeed);
             },
         }, output, error);

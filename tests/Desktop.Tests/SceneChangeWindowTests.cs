@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Game.Shell;
+using Birthday.Shell;
 using Platform;
 
 namespace Desktop.Tests;

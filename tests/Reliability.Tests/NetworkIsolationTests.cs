@@ -88,7 +88,7 @@ public sealed partial class NetworkIsolationTests(ITestOutputHelper output)
         var urls = new RecordingUrlLauncher();
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = 9, UrlLauncher = urls });
         var library = host.Game.Scenes.UseContent(content);
-        library.RegisterAssembly(typeof(global::Game.Shell.AudioManager).Assembly);
+        library.RegisterAssembly(typeof(Birthday.Shell.AudioManager).Assembly);
         var random = new Random(9);
         var frames = 0;
         foreach (var scene in library.BuildList.Keys)

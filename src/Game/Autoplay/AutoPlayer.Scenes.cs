@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Game.Celebration;
-using Game.Preparation;
-using Game.Shell;
+using Birthday.Celebration;
+using Birthday.Preparation;
+using Birthday.Shell;
 using Platform;
 
-namespace Game.Autoplay;
+namespace Birthday.Autoplay;
 
 // What the player does in each scene. Everything it learns comes from reading the scene; all it
 // does is move its finger.

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Autoplay;
+namespace Birthday.Autoplay;
 
 /// <summary>What the player is busy with.</summary>
 public enum AutoPlayPhase
@@ -42,7 +41,7 @@ public sealed partial class AutoPlayer : IInputSource
     // Longer than any stage takes a child; a game scene that stands still this long is left.
     private const double StallSeconds = 45;
 
-    private readonly PlatformGame game;
+    private readonly Game game;
     private readonly Random random;
     private readonly Stack<IEnumerator> script = new();
     private readonly Queue<int> menuOpenings = new();
@@ -60,7 +59,7 @@ public sealed partial class AutoPlayer : IInputSource
     private bool liftPending;
     private Vector2 pointer;
 
-    private AutoPlayer(PlatformGame game, int seed)
+    private AutoPlayer(Game game, int seed)
     {
         this.game = game;
         Seed = seed;
@@ -72,7 +71,7 @@ public sealed partial class AutoPlayer : IInputSource
 
     /// <summary>Puts a player in front of the game's input source; it plays from the next frame on.</summary>
     /// <exception cref="InvalidOperationException">A player already sits on this game's input.</exception>
-    public static AutoPlayer Attach(PlatformGame game, int seed = DefaultSeed)
+    public static AutoPlayer Attach(Game game, int seed = DefaultSeed)
     {
         ArgumentNullException.ThrowIfNull(game);
         if (game.Input.Source is AutoPlayer)
@@ -98,7 +97,7 @@ public sealed partial class AutoPlayer : IInputSource
         target = null;
     }
 
-    public PlatformGame Game => game;
+    public Game Game => game;
     public int Seed { get; }
     /// <summary>The source the player wraps: its keys still count, its pointer does not while playing.</summary>
     public IInputSource? Inner { get; }

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Autoplay;
+namespace Birthday.Autoplay;
 
 /// <summary>
 /// The command line's headless autoplay: the built-in player plays the game on a headless host

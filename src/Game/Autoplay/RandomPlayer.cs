@@ -1,12 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Game.Celebration;
-using Game.Preparation;
-using Game.Shell;
+using Birthday.Celebration;
+using Birthday.Preparation;
+using Birthday.Shell;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Autoplay;
+namespace Birthday.Autoplay;
 
 /// <summary>
 /// A very small child at the screen, for soak runs: taps anywhere, drags things about, lands two
@@ -29,7 +28,7 @@ public sealed class RandomPlayer : IInputSource
 
     private static readonly Key[] OtherKeys = [Key.Enter, Key.Escape, Key.Back, Key.Left, Key.Right, Key.Up, Key.Down];
 
-    private readonly PlatformGame game;
+    private readonly Game game;
     private readonly Random random;
     private readonly Finger[] fingers = new Finger[MaxFingers];
     private readonly List<Key> keysToPress = new();
@@ -47,7 +46,7 @@ public sealed class RandomPlayer : IInputSource
         public Vector2 Position;
     }
 
-    private RandomPlayer(PlatformGame game, int seed)
+    private RandomPlayer(Game game, int seed)
     {
         this.game = game;
         Seed = seed;
@@ -58,7 +57,7 @@ public sealed class RandomPlayer : IInputSource
 
     /// <summary>Puts a random player in front of the game's input source (an autoplayer, a backend); it waits until <see cref="Playing"/>.</summary>
     /// <exception cref="InvalidOperationException">A random player already sits on this game's input.</exception>
-    public static RandomPlayer Attach(PlatformGame game, int seed)
+    public static RandomPlayer Attach(Game game, int seed)
     {
         ArgumentNullException.ThrowIfNull(game);
         if (game.Input.Source is RandomPlayer)

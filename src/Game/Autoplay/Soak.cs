@@ -2,11 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Game.Preparation;
+using Birthday.Preparation;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Autoplay;
+namespace Birthday.Autoplay;
 
 /// <summary>What a soak run plays and how much it forgives.</summary>
 public sealed class SoakOptions
@@ -218,7 +217,7 @@ public static class SoakRunner
     }
 
     /// <summary>The checks, fed once per frame.</summary>
-    private sealed class Watch(SoakOptions o, PlatformGame game, SoakReport report, WatchSink sink)
+    private sealed class Watch(SoakOptions o, Game game, SoakReport report, WatchSink sink)
     {
         private readonly List<long> settledMemory = new();
         private int minuteNodes, minuteRoutines;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game.Celebration;
+namespace Birthday.Celebration;
 
 /// <summary>Makes a candle flame flicker: it grows slowly and shrinks twice as fast, between two sizes.</summary>
 public sealed class CandleAction : Component

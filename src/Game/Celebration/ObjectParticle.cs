@@ -2,7 +2,7 @@ using System.Numerics;
 using Animation;
 using Platform;
 
-namespace Game.Celebration;
+namespace Birthday.Celebration;
 
 /// <summary>
 /// A small sprite emitter: bursts of sprites pop in an upward fan around it, fly outwards and

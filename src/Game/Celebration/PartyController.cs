@@ -3,7 +3,7 @@ using System.Numerics;
 using Animation;
 using Platform;
 
-namespace Game.Celebration;
+namespace Birthday.Celebration;
 
 /// <summary>
 /// Runs the celebration on the party node: the party buttons are highlighted one after another,

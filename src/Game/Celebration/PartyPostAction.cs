@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Celebration;
+namespace Birthday.Celebration;
 
 /// <summary>
 /// Spawns items that rise from below the screen and burst (<see cref="PostActionItem"/>). In
@@ -58,7 +57,7 @@ public sealed class PartyPostAction : Component
     }
 
     /// <summary>The game's count of touch bursts, for code that holds no spawner or item.</summary>
-    public static int TouchBurstCount(PlatformGame game) => TouchBursts.Of(game).Count;
+    public static int TouchBurstCount(Game game) => TouchBursts.Of(game).Count;
 
     /// <summary>The background load of title mode; null when none was started.</summary>
     public SceneLoadOperation? PendingLoad => @async;
@@ -163,7 +162,7 @@ internal sealed class TouchBursts
 {
     public int Count;
 
-    public static TouchBursts Of(PlatformGame game)
+    public static TouchBursts Of(Game game)
     {
         var counter = game.Services.Get<TouchBursts>();
         if (counter is null)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Animation;
 using Platform;
 
-namespace Game.Celebration;
+namespace Birthday.Celebration;
 
 /// <summary>
 /// One rising item: it floats up along its tilted up axis, bursts when touched (or, until the

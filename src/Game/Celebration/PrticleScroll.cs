@@ -2,7 +2,7 @@ using System.Numerics;
 using Animation;
 using Platform;
 
-namespace Game.Celebration;
+namespace Birthday.Celebration;
 
 /// <summary>
 /// A one-off effect made of its own children: they scatter outwards along their offsets, or

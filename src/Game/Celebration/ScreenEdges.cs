@@ -1,8 +1,7 @@
 using System.Numerics;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Celebration;
+namespace Birthday.Celebration;
 
 /// <summary>The screen's edges in world units, as the main camera sees them now.</summary>
 internal readonly record struct ScreenEdges(float Right, float Left, float Bottom, float Top)
@@ -11,7 +10,7 @@ internal readonly record struct ScreenEdges(float Right, float Left, float Botto
     /// Converts the pixel corners (width, 0), (0, 0) and (0, height) at depth 0. Without a main
     /// camera every edge reads 0 and the caller is told once in the log, naming who asked.
     /// </summary>
-    public static ScreenEdges Of(PlatformGame game, string who)
+    public static ScreenEdges Of(Game game, string who)
     {
         var camera = game.MainCamera;
         if (!camera.Exists())

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game.Input;
+namespace Birthday.Input;
 
 /// <summary>
 /// A node that reacts to a press of the primary pointer near it. Not a scene component: the

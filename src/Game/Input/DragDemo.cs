@@ -2,7 +2,7 @@ using System.Numerics;
 using Animation;
 using Platform;
 
-namespace Game.Input;
+namespace Birthday.Input;
 
 /// <summary>
 /// Drag-and-drop playground: each piece fits the place named after it ("Star" fits

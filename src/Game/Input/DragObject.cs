@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game.Input;
+namespace Birthday.Input;
 
 /// <summary>
 /// The draggable the stages build: a wider snap radius, no carried test, and no flight onto the

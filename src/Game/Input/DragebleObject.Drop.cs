@@ -2,7 +2,7 @@ using System.Numerics;
 using Animation;
 using Platform;
 
-namespace Game.Input;
+namespace Birthday.Input;
 
 // What happens when the object is let go, or carried over a place: find the place, ask the
 // owner, then place it or send it home.

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Animation;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Input;
+namespace Birthday.Input;
 
 /// <summary>
 /// A node the child can pick up with a finger or the mouse, carry and let go. Not a scene
@@ -106,7 +105,7 @@ public partial class DragebleObject
     }
 
     /// <summary>The game this object lives in: the host's, or else the node's own.</summary>
-    private PlatformGame World => mono is not null ? mono.Game : transform.Game;
+    private Game World => mono is not null ? mono.Game : transform.Game;
 
     private void InputSet()
     {

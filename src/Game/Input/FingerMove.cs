@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game.Input;
+namespace Birthday.Input;
 
 /// <summary>One finger that holds a draggable.</summary>
 public class FingerMove

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Input;
+namespace Birthday.Input;
 
 /// <summary>A drop place, tested by the position of its node.</summary>
 public interface IPlaceObject

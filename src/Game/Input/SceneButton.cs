@@ -2,7 +2,7 @@ using System.Numerics;
 using Animation;
 using Platform;
 
-namespace Game.Input;
+namespace Birthday.Input;
 
 /// <summary>How the fallback tap radius of a <see cref="SceneButton"/> is taken from its sprite.</summary>
 public enum SceneButtonSize : int

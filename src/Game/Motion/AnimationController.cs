@@ -273,7 +273,7 @@ public sealed partial class AnimationController
 
     /// <summary>The running game's clock, for routines that were given nothing to find it through.</summary>
     private static Platform.Time CurrentClock()
-        => (Platform.Game.Current ?? throw new InvalidOperationException(
+        => (Game.Current ?? throw new InvalidOperationException(
             "a motion routine was started outside a game frame: start it from game code or inside the game's MakeCurrent() scope")).Time;
 
     /// <summary>Distance allowed this step; a rate of 0 or less means "arrive now".</summary>

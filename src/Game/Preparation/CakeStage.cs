@@ -1,9 +1,9 @@
 using System.Numerics;
 using Animation;
-using Game.Input;
+using Birthday.Input;
 using Platform;
 
-namespace Game.Preparation;
+namespace Birthday.Preparation;
 
 // The cake stage: choose one of the cakes by tapping it, then decorate it by dragging the pieces
 // offered three at a time onto it; the stage ends by itself when the pieces run out.

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Animation;
-using Game.Input;
+using Birthday.Input;
 using Platform;
 
-namespace Game.Preparation;
+namespace Birthday.Preparation;
 
 // The friends stage: a row of friends; each tap invites or un-invites one. An invited friend's
 // floor spot turns yellow, its mark lights up and a small burst pops at it.

@@ -1,7 +1,7 @@
-using Game.Celebration;
+using Birthday.Celebration;
 using Platform;
 
-namespace Game.Preparation;
+namespace Birthday.Preparation;
 
 // The party stage: lays the birthday table with the decorated cake, the invited friends and the
 // toys taken as presents, then hands the scene to the party controller.

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Animation;
-using Game.Input;
-using Game.Shell;
-using Game.Tutorial;
+using Birthday.Input;
+using Birthday.Shell;
+using Birthday.Tutorial;
 using Platform;
 
-namespace Game.Preparation;
+namespace Birthday.Preparation;
 
 /// <summary>
 /// Runs the party preparation of a game scene: shows one of the four stage roots at a time

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Animation;
-using Game.Input;
+using Birthday.Input;
 using Platform;
 
-namespace Game.Preparation;
+namespace Birthday.Preparation;
 
 // The toys stage: a sliding tray of toys; the one in the middle of the screen can be tapped
 // into an open prize box, which closes, shrinks and drops onto a pile under physics. The stage

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// A scene's sounds: at start-up it hands the scene's effects list and music to the registered

@@ -1,8 +1,7 @@
 using Animation;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// The game's one sound player: the current scene's music on its source's clip, and effects
@@ -23,7 +22,7 @@ public sealed class AudioManager : Component
     public bool DontDestroy;
 
     /// <summary>The manager registered in <paramref name="game"/>; null when none is, or it has been destroyed.</summary>
-    public static AudioManager? Instance(PlatformGame game)
+    public static AudioManager? Instance(Game game)
     {
         var registered = game.Services.Get<AudioManager>();
         return registered.Exists() ? registered : null;

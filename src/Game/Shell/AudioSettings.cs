@@ -1,7 +1,6 @@
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// The parents' sound switches, kept in the preferences store as 1 (on, also when never set)
@@ -22,10 +21,10 @@ public static class AudioSettings
     public static string Key(Setting setting) => setting == Setting.Music ? MusicKey : SoundsKey;
 
     /// <summary>Anything but a stored 0 counts as on, so a damaged entry never silences the game.</summary>
-    public static bool IsOn(PlatformGame game, Setting setting) => game.Prefs.GetInt(Key(setting), 1) != 0;
+    public static bool IsOn(Game game, Setting setting) => game.Prefs.GetInt(Key(setting), 1) != 0;
 
     /// <summary>Stores and saves the switch, then applies both switches to the game's sound.</summary>
-    public static void Set(PlatformGame game, Setting setting, bool on)
+    public static void Set(Game game, Setting setting, bool on)
     {
         game.Prefs.SetInt(Key(setting), on ? 1 : 0);
         game.Prefs.Save();
@@ -33,7 +32,7 @@ public static class AudioSettings
     }
 
     /// <summary>Makes the game's sound follow the stored switches; sounds already playing follow at the frame's end.</summary>
-    public static void Apply(PlatformGame game)
+    public static void Apply(Game game)
     {
         game.Audio.MusicEnabled = IsOn(game, Setting.Music);
         game.Audio.SoundsEnabled = IsOn(game, Setting.Sounds);

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// The one back button of the game. The first controller lives for the whole game, re-creates
@@ -44,7 +43,7 @@ public sealed class BackButtonController : Component
     }
 
     /// <summary>The controller registered in <paramref name="game"/>; null when none is, or it has gone.</summary>
-    public static BackButtonController? Instance(PlatformGame game)
+    public static BackButtonController? Instance(Game game)
     {
         var registered = game.Services.Get<BackButtonController>();
         return registered.Exists() ? registered : null;

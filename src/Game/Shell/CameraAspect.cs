@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// Fits the main camera's size to the screen's shape when a scene starts, and stretches an

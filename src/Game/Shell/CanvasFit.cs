@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// Keeps a canvas's content on screen whatever the screen's shape: when the canvas as scaled

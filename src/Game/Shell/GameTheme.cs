@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>One entry of the theme menu, in menu order.</summary>
 [Serializable]

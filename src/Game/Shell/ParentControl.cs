@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// One question form of the parental gate. Its children are the answers: the one named "1" is

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// The parental gate of a scene: shows one randomly chosen question form at a time and hands the
@@ -16,7 +15,7 @@ public sealed class ParentControlManager : Component
     private Node? parentControlTransform;
 
     /// <summary>The live gate registered in <paramref name="game"/>; callers reach the gate through it.</summary>
-    public static ParentControlManager? parentControl(PlatformGame game)
+    public static ParentControlManager? parentControl(Game game)
     {
         var registered = game.Services.Get<ParentControlManager>();
         return registered.Exists() ? registered : null;

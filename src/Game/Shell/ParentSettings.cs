@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// The grown-ups' sound switches: two buttons, music and sounds, each showing its on or off

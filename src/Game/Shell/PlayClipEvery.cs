@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// Plays clip <see cref="index"/> of the scene's list through the registered <see cref="AudioManager"/>

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>Loads one scene when asked; authored buttons bind their click to <see cref="Open"/>.</summary>
 public sealed class SceneLink : Component

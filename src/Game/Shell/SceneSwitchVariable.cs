@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>A few sprites kept for the whole game: the node survives every scene load.</summary>
 public sealed class SceneSwitchVariable : Component

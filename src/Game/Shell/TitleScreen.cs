@@ -1,9 +1,9 @@
 using System.Numerics;
 using Animation;
-using Game.Celebration;
+using Birthday.Celebration;
 using Platform;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// The title scene: switches the analytics service on, walks the four characters in from beyond

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game.Shell;
+namespace Birthday.Shell;
 
 /// <summary>
 /// An underlined text link to an outside web address, for grown-ups: a press asks the parental

@@ -3,7 +3,7 @@ using System.Numerics;
 using Animation;
 using Platform;
 
-namespace Game.Tutorial;
+namespace Birthday.Tutorial;
 
 /// <summary>
 /// The tutorial hand. After a quiet spell it comes out on <see cref="target1"/> and plays its

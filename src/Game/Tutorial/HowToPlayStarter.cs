@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Tutorial;
+namespace Birthday.Tutorial;
 
 /// <summary>
 /// Starts a tutorial hand's inactivity watch on itself at start-up, for scenes that have no

@@ -1,10 +1,10 @@
 using System.Text;
-using Game.Autoplay;
-using Game.Preparation;
-using Game.Shell;
+using Birthday.Autoplay;
+using Birthday.Preparation;
+using Birthday.Shell;
 using Platform;
 
-namespace Game.Tests.Autoplay;
+namespace Birthday.Tests.Autoplay;
 
 /// <summary>The built-in player on the real content: repeatable for a seed, and nothing but a finger to the game.</summary>
 public sealed class AutoPlayerTests

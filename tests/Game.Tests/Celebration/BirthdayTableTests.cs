@@ -1,9 +1,9 @@
 using System.Numerics;
-using Game.Celebration;
-using Game.Tests.Preparation;
+using Birthday.Celebration;
+using Birthday.Tests.Preparation;
 using Platform;
 
-namespace Game.Tests.Celebration;
+namespace Birthday.Tests.Celebration;
 
 /// <summary>The party stage laying the table with what the child prepared.</summary>
 public class BirthdayTableTests

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Game.Celebration;
+using Birthday.Celebration;
 using Platform;
 
-namespace Game.Tests.Celebration;
+namespace Birthday.Tests.Celebration;
 
 /// <summary>A spawner with a balloon template: a root with the item and a first child carrying the sprite.</summary>
 internal sealed class FlyingFixture

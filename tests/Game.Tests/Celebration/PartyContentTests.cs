@@ -1,9 +1,9 @@
 using System.Numerics;
-using Game.Celebration;
-using Game.Preparation;
+using Birthday.Celebration;
+using Birthday.Preparation;
 using Platform;
 
-namespace Game.Tests.Celebration;
+namespace Birthday.Tests.Celebration;
 
 /// <summary>The garden game scene played with touches and clicks from the first stage to the return to the menu.</summary>
 public class PartyContentTests

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Game.Celebration;
+using Birthday.Celebration;
 using Platform;
 
-namespace Game.Tests.Celebration;
+namespace Birthday.Tests.Celebration;
 
 /// <summary>How the cake of a fixture carries its candles.</summary>
 public enum CakeCandles

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Game.Celebration;
-using Game.Shell;
+using Birthday.Celebration;
+using Birthday.Shell;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Celebration;
+namespace Birthday.Tests.Celebration;
 
 /// <summary>
 /// A headless game for the celebration: a 1280 × 720 screen, a main camera at the origin showing
@@ -32,7 +31,7 @@ internal sealed class PartyRig
     }
 
     public HeadlessHost Host { get; }
-    public PlatformGame Game => Host.Game;
+    public Game Game => Host.Game;
     public RecordingAudioDevice Device { get; }
     public double Now => Game.Time.TimeAsDouble;
 

@@ -1,11 +1,11 @@
-using Game.Autoplay;
-using Game.Celebration;
-using Game.Preparation;
-using Game.Shell;
+using Birthday.Autoplay;
+using Birthday.Celebration;
+using Birthday.Preparation;
+using Birthday.Shell;
 using Platform;
 using Xunit.Abstractions;
 
-namespace Game.Tests.EndToEnd;
+namespace Birthday.Tests.EndToEnd;
 
 /// <summary>
 /// The whole game on the real content, played by the built-in player on the headless host:

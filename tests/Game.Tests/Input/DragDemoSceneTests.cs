@@ -1,8 +1,8 @@
 using System.Numerics;
-using Game.Input;
+using Birthday.Input;
 using Platform;
 
-namespace Game.Tests.Input;
+namespace Birthday.Tests.Input;
 
 /// <summary>The authored drag-and-drop demo, played with the mouse.</summary>
 public class DragDemoSceneTests

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Game.Input;
+using Birthday.Input;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Input;
+namespace Birthday.Tests.Input;
 
 /// <summary>Calls what the test hands it from its per-frame hook, as the stage controller does.</summary>
 public sealed class RigOwner : Component
@@ -34,7 +33,7 @@ public sealed class InputRig
     }
 
     public HeadlessHost Host { get; }
-    public PlatformGame Game => Host.Game;
+    public Game Game => Host.Game;
     public ScriptedInput Input => Host.Input;
     public Camera Camera { get; }
     public Node OwnerNode { get; }

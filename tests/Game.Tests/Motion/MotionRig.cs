@@ -1,9 +1,8 @@
 using System.Numerics;
 using Animation;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Motion;
+namespace Birthday.Tests.Motion;
 
 /// <summary>A component that only hosts tweens.</summary>
 public sealed class TweenHost : Component { }
@@ -16,7 +15,7 @@ internal sealed class MotionRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private readonly PlatformGame.Scope scope;
+    private readonly Game.Scope scope;
 
     public MotionRig()
     {

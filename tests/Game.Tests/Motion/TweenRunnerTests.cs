@@ -2,7 +2,7 @@ using System.Numerics;
 using Animation;
 using Platform;
 
-namespace Game.Tests.Motion;
+namespace Birthday.Tests.Motion;
 
 public sealed class TweenRunnerTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game.Tests.Preparation;
+namespace Birthday.Tests.Preparation;
 
 /// <summary>The cake stage: choosing a cake, decorating it piece by piece, and its end.</summary>
 public class CakeStageTests

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Game.Input;
+using Birthday.Input;
 using Platform;
 
-namespace Game.Tests.Preparation;
+namespace Birthday.Tests.Preparation;
 
 /// <summary>The friends stage: friends stood on their spots, and taps that invite and un-invite.</summary>
 public class FriendsStageTests

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Game.Preparation;
+using Birthday.Preparation;
 using Platform;
 
-namespace Game.Tests.Preparation;
+namespace Birthday.Tests.Preparation;
 
 /// <summary>The authored garden party (scene 2), played through its first three stages with scripted input.</summary>
 public class GardenPartySceneTests

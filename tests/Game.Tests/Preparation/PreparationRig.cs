@@ -1,11 +1,10 @@
 using System.Numerics;
-using Game.Preparation;
-using Game.Shell;
-using Game.Tutorial;
+using Birthday.Preparation;
+using Birthday.Shell;
+using Birthday.Tutorial;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Preparation;
+namespace Birthday.Tests.Preparation;
 
 /// <summary>
 /// A small game scene built in code: a camera showing 10 units of height on a 1280 × 720
@@ -97,7 +96,7 @@ public sealed class PreparationRig
     }
 
     public HeadlessHost Host { get; }
-    public PlatformGame Game => Host.Game;
+    public Game Game => Host.Game;
     public RecordingAudioDevice Audio { get; }
     public AudioClip[] Clips { get; }
     public ScreenController Controller { get; private set; } = null!;

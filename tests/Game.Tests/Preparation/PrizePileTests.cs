@@ -1,7 +1,7 @@
-using Game.Tests.Themes;
+using Birthday.Tests.Themes;
 using Platform;
 
-namespace Game.Tests.Preparation;
+namespace Birthday.Tests.Preparation;
 
 /// <summary>The filled prize boxes of every theme end as one pile, each box upright on the one before.</summary>
 public sealed class PrizePileTests

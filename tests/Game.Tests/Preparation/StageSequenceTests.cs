@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game.Tests.Preparation;
+namespace Birthday.Tests.Preparation;
 
 /// <summary>The stage sequencer: start-up, advancing by OK and space, and the OK button's states.</summary>
 public class StageSequenceTests

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Game.Input;
+using Birthday.Input;
 using Platform;
 
-namespace Game.Tests.Preparation;
+namespace Birthday.Tests.Preparation;
 
 /// <summary>The toys stage: the tray, its slides and limits, and toys going into boxes that drop.</summary>
 public class ToysStageTests

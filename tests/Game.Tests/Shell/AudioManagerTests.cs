@@ -1,8 +1,7 @@
-using Game.Shell;
+using Birthday.Shell;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Shell;
+namespace Birthday.Tests.Shell;
 
 /// <summary>A headless game on a recording audio device, with helpers that build sound nodes in code.</summary>
 internal sealed class AudioRig
@@ -16,7 +15,7 @@ internal sealed class AudioRig
 
     public HeadlessHost Host { get; }
     public RecordingAudioDevice Device { get; }
-    public PlatformGame Game => Host.Game;
+    public Game Game => Host.Game;
 
     public static AudioClip Clip(string name, float seconds = 2f) => new(name, seconds, 1, 44100);
 
@@ -24,7 +23,7 @@ internal sealed class AudioRig
         Enumerable.Range(0, count).Select(i => Clip($"{prefix}{i}", 0.5f)).ToArray();
 
     /// <summary>A manager node with its source (not playing on its own), as a scene would author it.</summary>
-    public static AudioManager Manager(PlatformGame game, string name = "Audio", bool dontDestroy = false, AudioClip[]? clips = null, AudioClip? music = null)
+    public static AudioManager Manager(Game game, string name = "Audio", bool dontDestroy = false, AudioClip[]? clips = null, AudioClip? music = null)
     {
         var node = new Node(game, name);
         var source = node.AddComponent<AudioSource>();
@@ -37,7 +36,7 @@ internal sealed class AudioRig
         return manager;
     }
 
-    public static AudioController Controller(PlatformGame game, AudioClip[]? clips, AudioClip? music)
+    public static AudioController Controller(Game game, AudioClip[]? clips, AudioClip? music)
     {
         var controller = new Node(game, "Sounds").AddComponent<AudioController>();
         controller.audioClips = clips;

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Game.Shell;
+using Birthday.Shell;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Shell;
+namespace Birthday.Tests.Shell;
 
 /// <summary>Scenes built in code, each with its own back-button controller and a scene-type node.</summary>
 internal static class BackScenes
@@ -32,7 +31,7 @@ internal static class BackScenes
             rig.Game.Scenes.Register(number, $"Scene {number}", g => Build(g, types));
     }
 
-    private static void Build(PlatformGame g, string[] types)
+    private static void Build(Game g, string[] types)
     {
         ShellRig.Camera(g);
         foreach (var t in types) ShellRig.SceneType(g, t);
@@ -40,7 +39,7 @@ internal static class BackScenes
     }
 
     /// <summary>A controller whose template is a canvas with the button as its first child, anchored top-left.</summary>
-    public static BackButtonController AddController(PlatformGame g)
+    public static BackButtonController AddController(Game g)
     {
         var template = new Node(g, "Back Button");
         template.AddComponent<Canvas>();

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Game.Shell;
+using Birthday.Shell;
 using Platform;
 
-namespace Game.Tests.Shell;
+namespace Birthday.Tests.Shell;
 
 public class CameraAspectTests
 {

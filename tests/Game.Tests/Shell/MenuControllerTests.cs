@@ -1,10 +1,9 @@
 using System.Numerics;
-using Game.Celebration;
-using Game.Shell;
+using Birthday.Celebration;
+using Birthday.Shell;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Shell;
+namespace Birthday.Tests.Shell;
 
 /// <summary>A theme menu built in code with four themes that load scenes 10 to 13.</summary>
 internal sealed class MenuFixture
@@ -50,7 +49,7 @@ internal sealed class MenuFixture
         return fixture;
     }
 
-    private void Build(PlatformGame g, int themes)
+    private void Build(Game g, int themes)
     {
         ShellRig.Camera(g).BackgroundColor = Color.White;
         ShellRig.SceneType(g, "Menu_0");

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Game.Shell;
+using Birthday.Shell;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Shell;
+namespace Birthday.Tests.Shell;
 
 /// <summary>A grown-ups' scene built in code: a link behind a gate with two forms of four answers each.</summary>
 internal sealed class GateFixture
@@ -24,7 +23,7 @@ internal sealed class GateFixture
         return fixture;
     }
 
-    private void Build(PlatformGame g, string label, string url, bool withGate)
+    private void Build(Game g, string label, string url, bool withGate)
     {
         ShellRig.Camera(g);
         var canvas = new Node(g, "UI");
@@ -46,7 +45,7 @@ internal sealed class GateFixture
     }
 
     /// <summary>A form: canvas root, first child with the gate's answer buttons in a row (shifted per form) and a question.</summary>
-    private static Node Form(PlatformGame g, string name, string[] answers, int shift)
+    private static Node Form(Game g, string name, string[] answers, int shift)
     {
         var root = new Node(g, name);
         root.AddComponent<Canvas>().SortingOrder = 10;

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Game.Shell;
+using Birthday.Shell;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Shell;
+namespace Birthday.Tests.Shell;
 
 /// <summary>
 /// A grown-ups' scene built in code on a recording audio device: music playing through the
@@ -27,11 +26,11 @@ internal sealed class SettingsRig
 
     public RecordingAudioDevice Device { get; } = new();
     public HeadlessHost Host { get; }
-    public PlatformGame Game => Host.Game;
+    public Game Game => Host.Game;
     public ParentSettings Settings = null!;
     public Node MusicButton = null!, SoundsButton = null!;
 
-    private void Build(PlatformGame g)
+    private void Build(Game g)
     {
         ShellRig.Camera(g);
         var audio = new Node(g, "Audio");

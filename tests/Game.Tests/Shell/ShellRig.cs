@@ -1,8 +1,7 @@
 using System.Numerics;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Shell;
+namespace Birthday.Tests.Shell;
 
 /// <summary>
 /// A headless game for the shell's scenes: preferences in a folder of its own, a recording
@@ -31,7 +30,7 @@ internal sealed class ShellRig : IDisposable
 
     public HeadlessHost Host { get; }
     public RecordingUrlLauncher Urls { get; }
-    public PlatformGame Game => Host.Game;
+    public Game Game => Host.Game;
     public Preferences Prefs => Game.Prefs;
 
     public void Step(int frames = 1) => Host.Step(frames);
@@ -45,7 +44,7 @@ internal sealed class ShellRig : IDisposable
 
     public IEnumerable<string> Messages => Host.Log.Messages;
 
-    public static Camera Camera(PlatformGame game, float size = 5f)
+    public static Camera Camera(Game game, float size = 5f)
     {
         var node = new Node(game, "Main Camera") { Tag = Platform.Camera.MainCameraTag, Position = new Vector3(0f, 0f, -10f) };
         var camera = node.AddComponent<Camera>();
@@ -53,12 +52,12 @@ internal sealed class ShellRig : IDisposable
         return camera;
     }
 
-    public static Node SceneType(PlatformGame game, string name) => new(game, name) { Tag = "SceneType" };
+    public static Node SceneType(Game game, string name) => new(game, name) { Tag = "SceneType" };
 
     public static Sprite Sprite(string name, float px = 100f) => new(name, px, px);
 
     /// <summary>A UI button node with an image, its rectangle placed by its centre in canvas units.</summary>
-    public static Button UiButton(PlatformGame game, string name, Node parent, Vector2 anchored, Vector2 size)
+    public static Button UiButton(Game game, string name, Node parent, Vector2 anchored, Vector2 size)
     {
         var node = new Node(game, name, parent);
         var rect = node.AddComponent<RectTransform>();

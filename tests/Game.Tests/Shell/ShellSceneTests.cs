@@ -1,8 +1,8 @@
 using System.Numerics;
-using Game.Shell;
+using Birthday.Shell;
 using Platform;
 
-namespace Game.Tests.Shell;
+namespace Birthday.Tests.Shell;
 
 /// <summary>The authored title, menu and grown-ups' scenes, played headless with the mouse.</summary>
 public sealed class ShellSceneTests

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Game.Celebration;
-using Game.Shell;
+using Birthday.Celebration;
+using Birthday.Shell;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Shell;
+namespace Birthday.Tests.Shell;
 
 /// <summary>A title scene built in code: four characters, a name, a title-mode spawner that names scene 1.</summary>
 internal sealed class TitleFixture
@@ -32,7 +31,7 @@ internal sealed class TitleFixture
         return fixture;
     }
 
-    private void Build(PlatformGame g, bool withSpawner, AudioClip[]? clips)
+    private void Build(Game g, bool withSpawner, AudioClip[]? clips)
     {
         ShellRig.Camera(g);
         ShellRig.SceneType(g, "Title_1");

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Game.Autoplay;
+using Birthday.Autoplay;
 using Platform;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Soak;
+namespace Birthday.Tests.Soak;
 
 /// <summary>
 /// The heap is sampled for the whole process, so the soak runs alone, after the tests that run in parallel.

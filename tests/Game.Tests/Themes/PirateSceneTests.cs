@@ -1,8 +1,8 @@
 using System.Numerics;
-using Game.Celebration;
+using Birthday.Celebration;
 using Platform;
 
-namespace Game.Tests.Themes;
+namespace Birthday.Tests.Themes;
 
 /// <summary>The pirate party (scene 3) played on the real content with touches and clicks, from the cake to the way home.</summary>
 public class PirateSceneTests

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Game.Celebration;
+using Birthday.Celebration;
 using Platform;
 
-namespace Game.Tests.Themes;
+namespace Birthday.Tests.Themes;
 
 /// <summary>The authored space party (scene 4), played with scripted input from the cake to the way back to the title.</summary>
 public class SpaceSceneTests

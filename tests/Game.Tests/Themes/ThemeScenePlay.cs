@@ -1,9 +1,9 @@
 using System.Numerics;
-using Game.Celebration;
-using Game.Preparation;
+using Birthday.Celebration;
+using Birthday.Preparation;
 using Platform;
 
-namespace Game.Tests.Themes;
+namespace Birthday.Tests.Themes;
 
 /// <summary>One authored theme scene on the repository's content in a headless host, with the moves a child makes through it.</summary>
 internal sealed class ThemeScenePlay

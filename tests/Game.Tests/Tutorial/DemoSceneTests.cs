@@ -1,9 +1,9 @@
 using System.Numerics;
-using Game.Shell;
-using Game.Tutorial;
+using Birthday.Shell;
+using Birthday.Tutorial;
 using Platform;
 
-namespace Game.Tests.Tutorial;
+namespace Birthday.Tests.Tutorial;
 
 /// <summary>The authored demo scenes' sound and tutorial hand, on a recording audio device.</summary>
 public sealed class DemoSceneTests

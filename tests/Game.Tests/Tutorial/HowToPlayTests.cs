@@ -1,9 +1,8 @@
 using System.Numerics;
-using Game.Tutorial;
+using Birthday.Tutorial;
 using Platform;
-using PlatformGame = Platform.Game;
 
-namespace Game.Tests.Tutorial;
+namespace Birthday.Tests.Tutorial;
 
 /// <summary>Stands in for the stage controller: the host of the inactivity watch.</summary>
 public sealed class StageStandIn : Component { }
@@ -48,7 +47,7 @@ internal sealed class TutorialRig
     }
 
     public HeadlessHost Host { get; }
-    public PlatformGame Game => Host.Game;
+    public Game Game => Host.Game;
     public HowToPlayController Controller { get; }
     public StageStandIn Stage { get; }
     public Node Hand { get; }

@@ -34,7 +34,7 @@ internal sealed class ContentMutator(Random random, IReadOnlyList<string> knownN
         "nope_missing", "../sprites/title/title_name", "../../../../etc/passwd", "/etc/passwd", "C:\\Windows\\win.ini",
         "\\\\server\\share", "sprites/title/title_name", "..", ".", "a/../b", "#", "#missing", "#Main Camera", "Main Camera/",
         "/Main Camera", "Main Camera//Picture", "Main Camera/Picture/../x", "file:///etc/passwd", "templates/BackButton",
-        "BackButton.json", "Platform.Component", "Component", "System.Object", "Platform.Node", "Collider2D", "Game.Shell.AudioManager",
+        "BackButton.json", "Platform.Component", "Component", "System.Object", "Platform.Node", "Collider2D", "Birthday.Shell.AudioManager",
     ];
 
     private static readonly string[] OddJson =

@@ -22,7 +22,7 @@ internal static class ContentProbe
     public const long MaxAllocatedBytes = 1L << 30;
     public const int Frames = 6;
 
-    public static Assembly GameAssembly => typeof(global::Game.Shell.AudioManager).Assembly;
+    public static Assembly GameAssembly => typeof(Birthday.Shell.AudioManager).Assembly;
 
     // The loader's own safety nets: a message with these means a bare exception was caught on the way.
     private static readonly string[] SafetyNets = ["reading failed: ", "building content failed: ", "internal: ", "reading scene "];

@@ -211,7 +211,7 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
     {
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, PreferencesFolder = folder.Path, Seed = 5 });
         var library = host.Game.Scenes.UseContent(ReliabilitySettings.RepoPath("content"));
-        library.RegisterAssembly(typeof(global::Game.Shell.MenuController).Assembly);
+        library.RegisterAssembly(typeof(Birthday.Shell.MenuController).Assembly);
         return host;
     }
 
