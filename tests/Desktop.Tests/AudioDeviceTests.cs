@@ -22,7 +22,7 @@ public sealed class AudioDeviceTests
 
 /// <summary>Sound through a virtual sound server (shared/tools/virtual-audio), recorded and measured.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class AudioOutputTests(VirtualScreen screen, Xunit.Abstractions.ITestOutputHelper output)
+public sealed class AudioOutputTests(VirtualScreen screen, ITestOutputHelper output)
 {
     // Quiet is the null sink's digital zero; sound is a clip or music at the game's volume.
     private const double Quiet = 0.0005;

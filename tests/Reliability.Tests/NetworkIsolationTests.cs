@@ -5,7 +5,6 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Platform;
-using Xunit.Abstractions;
 
 namespace Reliability.Tests;
 
