@@ -12,18 +12,18 @@ public static class ProgramRun
 {
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "ZennuBirthday.dll");
 
-    public static string RepoContent
+    /// <summary>The repository the tests were built in.</summary>
+    public static string RepoRoot
     {
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "build.json"))) return candidate;
-            }
-            throw new InvalidOperationException("the repository's content folder was not found above " + AppContext.BaseDirectory);
+                if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx"))) return dir.FullName;
+            throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
         }
     }
+
+    public static string RepoContent => Path.Combine(RepoRoot, "content");
 
     /// <summary>
     /// Runs the program with <paramref name="args"/>. The display is <paramref name="display"/>
