@@ -277,6 +277,27 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
         Assert.DoesNotContain(lines, l => l.StartsWith("log Error", StringComparison.Ordinal));
     }
 
+    /// <summary>The command that makes a private mount namespace: root's own, anyone else's inside a user namespace; null when neither works.</summary>
+    private static readonly Lazy<string[]?> MountNamespace = new(() =>
+    {
+        foreach (var command in new[] { new[] { "unshare", "-m" }, ["unshare", "-r", "-m"] })
+        {
+            try
+            {
+                var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in command[1..].Append("true")) start.ArgumentList.Add(a);
+                using var process = Process.Start(start)!;
+                process.WaitForExit();
+                if (process.ExitCode == 0) return command;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return null; // not installed
+            }
+        }
+        return null;
+    });
+
     public static TheoryData<string, bool> ReadOnlyStores => new() { { "a good store", true }, { "a damaged store", false } };
 
     /// <summary>A folder on a read-only mount (a private mount namespace of the child), where even root cannot write.</summary>
@@ -284,11 +305,8 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
     [MemberData(nameof(ReadOnlyStores))]
     public async Task A_read_only_config_folder_is_read_and_left_alone_while_the_game_plays_on(string kind, bool good)
     {
-        if (!File.Exists("/usr/bin/unshare") && !File.Exists("/bin/unshare"))
-        {
-            output.WriteLine("unshare is not installed: the read-only mount cannot be made here");
-            return;
-        }
+        var unshare = MountNamespace.Value;
+        Assert.SkipWhen(unshare is null, "no private mount namespace can be made here (unshare -m failed, also in a user namespace), so there is no read-only mount");
         if (good)
         {
             var (log, _) = TestLogs.Capturing();
@@ -299,9 +317,9 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
         else File.WriteAllBytes(StoreFile, "{\"gen\": {\"type\": \"int\", \"val"u8.ToArray());
         var before = File.ReadAllBytes(StoreFile);
 
-        var start = new ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-m", "sh", "-c", "mount --bind \"$1\" \"$1\" && mount -o remount,bind,ro \"$1\" && exec dotnet \"$2\" --play 4 \"$1\"", "sh", folder.Path, Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll") })
-            start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo(unshare![0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string[] args = [.. unshare[1..], "sh", "-c", "mount --bind \"$1\" \"$1\" && mount -o remount,bind,ro \"$1\" && exec dotnet \"$2\" --play 4 \"$1\"", "sh", folder.Path, Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll")];
+        foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
