@@ -20,7 +20,7 @@ public sealed class AutoPlayerTests
     private static HeadlessHost Start(int scene, int gameSeed = 3)
     {
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = gameSeed });
-        host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(AutoPlayer).Assembly);
+        host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(ScreenController).Assembly);
         var load = host.Game.Scenes.Load(scene);
         host.Step();
         Assert.True(load.Succeeded, load.Error?.Message);
