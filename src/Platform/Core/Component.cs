@@ -25,7 +25,7 @@ public abstract class Component : EngineObject
         {
             if (enabled == value) return;
             enabled = value;
-            if (value) NodeOrNull?.Game.ActivityChanged();
+            if (value) NodeOrNull?.Game.Graph.ComponentEnabled();
         }
     }
 
@@ -39,7 +39,7 @@ public abstract class Component : EngineObject
     internal long CreationIndex { get; set; }
     /// <summary>Routines and tweens running on this host, so destroying one that runs none costs nothing.</summary>
     internal int RoutinesHosted;
-    /// <summary>The game's activity count when this component was last found unable to start.</summary>
+    /// <summary>The scene graph's activity count when this component was last found unable to start.</summary>
     internal long InactiveAt = -1;
 
     internal void Attach(Node owner)
