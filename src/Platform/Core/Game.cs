@@ -219,7 +219,7 @@ public sealed class Game
     /// <summary>Keeps a root node (and its tree) through scene loads.</summary>
     public void KeepAcrossScenes(Node node) => Graph.KeepAcrossScenes(node);
 
-    public bool IsKeptAcrossScenes(Node node) => node.Root.RootKind == RootKind.KeptAcrossScenes;
+    public bool IsKeptAcrossScenes(Node node) => Graph.IsKeptAcrossScenes(node);
 
     /// <summary>Copies a template or live node tree under <paramref name="parent"/> (null: scene root), keeping its local placement.</summary>
     public Node Instantiate(Node original, Node? parent = null)

@@ -169,6 +169,8 @@ internal sealed class SceneGraph
         if (root.HasUpdatableInSubtree) updateOrderStale = true;
     }
 
+    public bool IsKeptAcrossScenes(Node node) => node.Root.RootKind == RootKind.KeptAcrossScenes;
+
     /// <summary>Place of a root in scene order: kept-across-scenes roots first; -1 when it is not a root.</summary>
     public int RootRank(Node node)
     {
