@@ -136,7 +136,11 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         var entry = PresentationPolicy.Enter(ready, total, uploaded, Now - since);
         if (entry == SceneEntry.Wait) return false;
         if (entry == SceneEntry.ComeInWithout)
+        {
             log.Warning($"{scene}: {total - ready} of its {total} pictures were still not made after {PresentationPolicy.GiveUpSeconds:0} s; the scene comes in without them");
+            // Given up for good, so the scene's first frames do not wait for them all over again.
+            foreach (var sprite in scene.Sprites) textures.GiveUp(sprite, PresentationPolicy.GiveUpSeconds);
+        }
         lastReady = scene;
         lastReadyStep = step;
         return true;
@@ -206,16 +210,18 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         var hasWorld = camera is not null && size > 0f && float.IsFinite(size);
         if (hasWorld) textures.SetScale(SpriteTextures.NeededScale(screen.Height, size));
         var pending = (hasWorld ? world.Plan(game, camera!, size) : 0) + ui.Plan();
+        var complete = CompleteNextFrame;
+        CompleteNextFrame = false;
         if (pending > 0)
         {
-            // Stragglers (a sprite picked by code) are often done within a few milliseconds.
-            textures.Finish(CompleteNextFrame ? double.PositiveInfinity : StragglerWaitMs);
+            // Stragglers (a sprite picked by code) are often done within a few milliseconds; a
+            // frame that must be whole waits as long as a scene would, and no longer.
+            textures.Finish(complete ? PresentationPolicy.GiveUpSeconds * 1000 : StragglerWaitMs);
             pending = world.Recheck() + ui.Recheck();
         }
-        CompleteNextFrame = false;
 
         var background = camera is null ? LoadingBackground : camera.BackgroundColor;
-        switch (policy.Decide(pending, Now, presentedAny))
+        switch (policy.Decide(pending, Now, presentedAny, waitedInFrame: complete))
         {
             case Presentation.Hold:
                 held = true;
@@ -229,7 +235,12 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
                 ui.Clear();
                 return;
         }
-        if (pending > 0) framesMissingPictures++;
+        if (pending > 0)
+        {
+            world.GiveUpMissing(policy.Waited);
+            ui.GiveUpMissing(policy.Waited);
+            framesMissingPictures++;
+        }
         loadingSince = null;
 
         Begin();

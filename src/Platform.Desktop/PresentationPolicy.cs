@@ -30,7 +30,9 @@ internal enum SceneEntry
 /// A frame with a picture missing is never shown at first: the last whole frame stays up a
 /// moment, then a loading screen takes over. Past <see cref="GiveUpSeconds"/> the frame is drawn
 /// without the missing pictures, and a scene comes in without them: a stuck worker must not
-/// stop the game.
+/// stop the game. Once given up, frames are drawn until one has nothing missing; only then does
+/// a picture missing again start a new wait, so pictures that never come cannot keep the
+/// loading screen up.
 /// </remarks>
 internal sealed class PresentationPolicy
 {
@@ -43,6 +45,7 @@ internal sealed class PresentationPolicy
     public const double GiveUpSeconds = 15;
 
     private double? missingSince;
+    private bool gaveUp;
     private double? sceneWaitSince;
 
     /// <summary>How long the frames have been waiting for their pictures, as of the last <see cref="Decide"/>.</summary>
@@ -51,21 +54,25 @@ internal sealed class PresentationPolicy
     /// <summary>
     /// The frame's fate: <paramref name="pending"/> of its pictures are still being made at
     /// <paramref name="now"/>; <paramref name="presentedAny"/> tells whether the window has a
-    /// frame to hold.
+    /// frame to hold; <paramref name="waitedInFrame"/>, that the frame itself already waited
+    /// <see cref="GiveUpSeconds"/> for them (one that must be whole, such as a screenshot).
+    /// <see cref="Presentation.Draw"/> with pictures pending means they are given up: the caller
+    /// draws them as nothing from then on.
     /// </summary>
-    public Presentation Decide(int pending, double now, bool presentedAny)
+    public Presentation Decide(int pending, double now, bool presentedAny, bool waitedInFrame = false)
     {
         if (pending <= 0)
         {
             missingSince = null;
+            gaveUp = false;
             Waited = 0;
             return Presentation.Draw;
         }
         missingSince ??= now;
-        Waited = now - missingSince.Value;
-        if (Waited >= GiveUpSeconds)
+        Waited = waitedInFrame ? Math.Max(GiveUpSeconds, now - missingSince.Value) : now - missingSince.Value;
+        if (gaveUp || Waited >= GiveUpSeconds)
         {
-            missingSince = null;
+            gaveUp = true;
             return Presentation.Draw;
         }
         return Waited < HoldSeconds && presentedAny ? Presentation.Hold : Presentation.LoadingScreen;

@@ -44,6 +44,13 @@ internal sealed class UiDrawer(SpriteTextures textures, TextDrawer text) : IDisp
         return pending;
     }
 
+    /// <summary>Gives up the pictures still missing (they were waited for <paramref name="seconds"/>): their images are left out.</summary>
+    public void GiveUpMissing(double seconds)
+    {
+        for (var i = 0; i < uiItems.Count; i++)
+            if (uiRegions[i] is null && uiItems[i].Kind != UiDrawKind.Text && uiItems[i].Sprite is { } s) textures.GiveUp(s, seconds);
+    }
+
     /// <summary>Drops the planned frame (it is not drawn).</summary>
     public void Clear() => uiItems.Clear();
 

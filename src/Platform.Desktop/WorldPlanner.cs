@@ -231,6 +231,18 @@ internal sealed class WorldPlanner(SpriteTextures textures)
         return pending;
     }
 
+    /// <summary>Gives up the pictures still missing (they were waited for <paramref name="seconds"/>): their sprites are left out.</summary>
+    public void GiveUpMissing(double seconds)
+    {
+        for (var i = 0; i < drawCount; i++)
+        {
+            ref var d = ref draws[i];
+            if (d.State != PictureState.Pending) continue;
+            textures.GiveUp(d.Sprite, seconds);
+            d.State = PictureState.Failed;
+        }
+    }
+
     /// <summary>The node's world placement in the screen's plane (row vectors: x' = x A + y C + Tx, y' = x B + y D + Ty).</summary>
     private readonly record struct Planar(float A, float B, float C, float D, float Tx, float Ty)
     {

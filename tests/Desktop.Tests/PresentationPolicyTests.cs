@@ -9,7 +9,7 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class PresentationPolicyTests
 {
-    /// <summary>Steps "pending@seconds=Expected", in order, on one policy.</summary>
+    /// <summary>Steps "pending@seconds=Expected", in order, on one policy; "!" after the time: the frame itself waited the give-up time.</summary>
     [Theory]
     [InlineData(true, "0@0=Draw 0@20=Draw")]
     // A window with a frame to keep holds it a moment, then shows the loading screen.
@@ -18,15 +18,20 @@ public sealed class PresentationPolicyTests
     [InlineData(false, "1@0=LoadingScreen 1@0.1=LoadingScreen")]
     // The pictures arrive: drawn at once, and a later wait starts afresh.
     [InlineData(true, "1@0=Hold 1@3=LoadingScreen 0@3.1=Draw 1@3.2=Hold 1@3.3=Hold")]
-    // Past the give-up time the frame is drawn without them.
-    [InlineData(true, "1@0=Hold 1@14.9=LoadingScreen 1@15=Draw")]
+    // Past the give-up time the frame is drawn without them, and stays drawn while they are still
+    // missing (a worker that never returns); a picture missing after a whole frame waits afresh.
+    [InlineData(true, "1@0=Hold 1@14.9=LoadingScreen 1@15=Draw 1@15.1=Draw 1@200=Draw 0@201=Draw 1@201.1=Hold")]
+    [InlineData(false, "1@0=LoadingScreen 1@15=Draw 1@15.2=Draw")]
+    // A frame that must be whole (a screenshot) waited in itself: it is drawn, never left on the loading screen.
+    [InlineData(true, "1@0!=Draw 1@0.1=Draw 0@0.2=Draw 1@0.3=Hold")]
+    [InlineData(false, "1@3=LoadingScreen 1@3.1!=Draw")]
     public void Frames_waiting_for_pictures_hold_then_load_then_draw(bool presentedAny, string steps)
     {
         var policy = new PresentationPolicy();
         foreach (var step in steps.Split(' '))
         {
-            var (pending, now, expected) = Parse(step);
-            var actual = policy.Decide(pending, now, presentedAny);
+            var (pending, now, waitedInFrame, expected) = Parse(step);
+            var actual = policy.Decide(pending, now, presentedAny, waitedInFrame);
             Assert.True(expected == actual, $"at {step}: {actual}");
         }
     }
@@ -65,12 +70,14 @@ public sealed class PresentationPolicyTests
         Assert.Equal(0f, policy.SceneWaitAlpha(true, 6.2));
     }
 
-    private static (int pending, double now, Presentation expected) Parse(string step)
+    private static (int pending, double now, bool waitedInFrame, Presentation expected) Parse(string step)
     {
         var at = step.IndexOf('@');
         var eq = step.IndexOf('=');
+        var time = step[(at + 1)..eq];
         return (int.Parse(step[..at], CultureInfo.InvariantCulture),
-            double.Parse(step[(at + 1)..eq], CultureInfo.InvariantCulture),
+            double.Parse(time.TrimEnd('!'), CultureInfo.InvariantCulture),
+            time.EndsWith('!'),
             Enum.Parse<Presentation>(step[(eq + 1)..]));
     }
 }
