@@ -95,7 +95,7 @@ public sealed class AudioOutputTests(VirtualScreen screen, ITestOutputHelper out
     /// </summary>
     private sealed class SoundServer : IDisposable
     {
-        private static readonly string Script = Path.Combine(ProgramRun.RepoRoot, "scripts", "virtual-audio.sh");
+        private static readonly string Script = Path.Combine(Repository.Root, "scripts", "virtual-audio.sh");
         private readonly string folder;
         private int recordings;
 
