@@ -17,7 +17,7 @@ public sealed class StuckPictureWindowTests(VirtualScreen screen)
         var display = screen.Require();
         using var home = new TempFolder();
         var content = Path.Combine(home.Path, "content");
-        CopyFolder(ProgramRun.RepoContent, content);
+        CopyFolder(Repository.Content, content);
         const int depth = 100_000;
         var svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"320\" height=\"300\" viewBox=\"0 0 320 300\">"
             + string.Concat(Enumerable.Repeat("<g>", depth)) + "<circle cx=\"160\" cy=\"150\" r=\"100\" fill=\"#f00\"/>"
