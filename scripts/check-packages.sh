@@ -89,6 +89,32 @@ check "macOS bundle: Mach-O arm64 programs and libraries only, assemblies for ma
 check "macOS bundle: its universal libraries hold arm64" bash -c '
   for f in "$1"/MacOS/*.dylib; do k=$(file -b "$f"); case $k in *universal*) [[ $k == *arm64* ]] || { echo "$f: $k"; exit 1; } ;; esac; done' _ "$app"
 
+# Apple silicon runs no unsigned code: every Mach-O file (each arm64 slice) must carry a signature.
+check "macOS bundle: every program and library is code-signed for arm64" python3 - "$app/MacOS" <<'PY'
+import glob, os, struct, sys
+bad = []
+for path in sorted(glob.glob(os.path.join(sys.argv[1], '*'))):
+    data = open(path, 'rb').read()
+    magic = data[:4]
+    if magic == b'\xca\xfe\xba\xbe':
+        count = struct.unpack('>I', data[4:8])[0]
+        slices = [struct.unpack('>iiIII', data[8 + 20 * i:28 + 20 * i]) for i in range(count)]
+        slices = [data[off:off + size] for cpu, _, off, size, _ in slices if cpu == 0x0100000C]
+    elif magic == b'\xcf\xfa\xed\xfe':
+        slices = [data]
+    else:
+        continue
+    for body in slices or [b'']:
+        commands, at, signed = struct.unpack('<I', body[16:20])[0] if len(body) > 20 else 0, 32, False
+        for _ in range(commands):
+            kind, size = struct.unpack('<II', body[at:at + 8])
+            signed, at = signed or kind == 0x1D, at + size
+        if not signed:
+            bad.append(os.path.basename(path))
+print('unsigned: ' + ', '.join(bad) if bad else 'all signed')
+sys.exit(1 if bad else 0)
+PY
+
 # --- Debian package, as files
 check "Debian package: program in /usr/lib, content in /usr/share, launcher, menu entry, icon, dependencies" bash -c '
   list=$(dpkg-deb -c "$1" | awk "{print \$6}")
