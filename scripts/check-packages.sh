@@ -174,6 +174,15 @@ else
     { [ -f "$4/Roaming/zennu-birthday/preferences.json" ] || { echo "no preferences in $4/Roaming/zennu-birthday"; exit 1; }; } &&
     { [ -f "$4/Local/zennu-birthday/device-id" ] || { echo "no device id in $4/Local/zennu-birthday"; exit 1; }; }' _ "$wroot/ZennuBirthday.exe" "$work" "$root" "$appdata" "Z:${work//\//\\}\\wine-window.png"
   timeout 60 wineserver -w
+  # Started as from Explorer (no console, no output streams), a failed start says why in a box.
+  check "Windows build under Wine: started from the shell, a failed start shows its message in a box" timeout 180 xvfb-run -a bash -c '
+    wine start /unix "$1" --content "C:\\nowhere" &
+    for _ in $(seq 90); do box=$(xdotool search --name "^Zennu Birthday$" 2>/dev/null | head -n 1); [ -n "$box" ] && break; sleep 1; done
+    [ -n "$box" ] || { echo "no message box appeared"; exit 1; }
+    xdotool windowactivate --sync "$box" key Return 2>/dev/null || xdotool key --window "$box" Return
+    for _ in $(seq 30); do xdotool search --name "^Zennu Birthday$" >/dev/null 2>&1 || exit 0; sleep 1; done
+    echo "the box did not close"; exit 1' _ "$wroot/ZennuBirthday.exe"
+  timeout 60 wineserver -w
 fi
 
 [ "${KEEP_CHECK_FILES:-}" = 1 ] && echo "package check files kept in $work" || rm -rf "$work"
