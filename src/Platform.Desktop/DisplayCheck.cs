@@ -4,14 +4,16 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// Finds out whether a window can be opened before raylib tries: its window layer (GLFW on
-/// X11) aborts the process when there is no display, so the check has to come first.
+/// X11) aborts the process when there is no display, so the check has to come first. Only
+/// the Linux desktop (and other Unix ones) go through X11; Windows and macOS open their
+/// windows their own way, and a failure there is reported when the window does not open.
 /// </summary>
 public static class DisplayCheck
 {
     public const string Advice = "run it under a virtual screen, e.g. xvfb-run -a -s \"-screen 0 1920x1080x24\" <command>, or start it from a desktop session";
 
     /// <summary>Null when a display is usable; otherwise what is wrong, with the advice.</summary>
-    public static string? Problem() => Problem(Environment.GetEnvironmentVariable, TryOpenX);
+    public static string? Problem() => Problem(RuntimePlatforms.Current(), Environment.GetEnvironmentVariable, TryOpenX);
 
     /// <summary>
     /// <see cref="Problem()"/>, with the connection left open in <paramref name="held"/> until it is
@@ -22,13 +24,17 @@ public static class DisplayCheck
     public static string? Problem(out DisplayConnection? held)
     {
         DisplayConnection? opened = null;
-        var problem = Problem(Environment.GetEnvironmentVariable, display => TryOpenX(display, out opened));
+        var problem = Problem(RuntimePlatforms.Current(), Environment.GetEnvironmentVariable, display => TryOpenX(display, out opened));
         held = problem is null ? opened : null;
         if (problem is not null) opened?.Dispose();
         return problem;
     }
 
-    /// <summary>The decision alone, with the environment and the X connection supplied by the caller.</summary>
+    /// <summary>The decision alone, for the given system, with the environment and the X connection supplied by the caller.</summary>
+    public static string? Problem(RuntimePlatform platform, Func<string, string?> env, Func<string, string?> tryOpenX) =>
+        platform == RuntimePlatform.LinuxPlayer ? Problem(env, tryOpenX) : null;
+
+    /// <summary>The decision on an X11 desktop.</summary>
     public static string? Problem(Func<string, string?> env, Func<string, string?> tryOpenX)
     {
         var display = env("DISPLAY");

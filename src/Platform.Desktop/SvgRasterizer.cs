@@ -88,14 +88,15 @@ public sealed class SvgRasterizer
         catch (AggregateException) { }
     }
 
-    /// <summary>$XDG_CACHE_HOME/zennu-birthday, else ~/.cache/zennu-birthday; null when neither can be found.</summary>
+    /// <summary>The system's cache place (see <see cref="UserFolders"/>); null when none can be found.</summary>
     public static string? DefaultCacheFolder(Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        var xdg = env("XDG_CACHE_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "zennu-birthday");
-        var home = env("HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var platform = RuntimePlatforms.Current();
+        var found = UserFolders.Find(UserFolder.Cache, platform, env);
+        if (found is not null || platform != RuntimePlatform.LinuxPlayer) return found;
+        // Without HOME the account's own home still holds a cache.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return string.IsNullOrWhiteSpace(home) ? null : Path.Combine(home, ".cache", "zennu-birthday");
     }
 

@@ -1,9 +1,21 @@
 namespace ZennuBirthday;
 
-/// <summary>Finds the content folder: the one asked for, else one next to the program, else the repository's.</summary>
+/// <summary>
+/// Finds the content folder: the one asked for, else the one an installed program keeps
+/// (beside it, in a macOS bundle's Resources, or in the install prefix's share folder),
+/// else one in the folders above the program or the current folder (a checkout).
+/// </summary>
 public static class ContentLocator
 {
     public const string Marker = "build.json";
+
+    /// <summary>Where the installed builds put the content, relative to the program's folder.</summary>
+    public static readonly string[] InstalledPlaces =
+    [
+        "content",
+        Path.Combine("..", "Resources", "content"),
+        Path.Combine("..", "..", "share", "zennu-birthday", "content"),
+    ];
 
     public static string? Find(string? requested, string programFolder, string currentFolder, out string problem)
     {
@@ -14,6 +26,11 @@ public static class ContentLocator
             if (Directory.Exists(full)) return full;
             problem = $"the content folder {full} (from --content) does not exist";
             return null;
+        }
+        foreach (var place in InstalledPlaces)
+        {
+            var candidate = Path.GetFullPath(Path.Combine(programFolder, place));
+            if (File.Exists(Path.Combine(candidate, Marker))) return candidate;
         }
         foreach (var start in new[] { programFolder, currentFolder })
         {

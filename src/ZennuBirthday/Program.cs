@@ -1,4 +1,7 @@
 using ZennuBirthday;
 
 // Parse the command line; its action picks the desktop window or the headless host and runs the game.
-return GameCommand.Parse(args, Launcher.Run).Invoke();
+var error = StartFailureBox.ErrorWriter(out var held);
+var code = GameCommand.Parse(args, options => Launcher.Run(options, Console.Out, error)).Invoke();
+StartFailureBox.ShowIfFailed(held, code);
+return code;

@@ -88,6 +88,27 @@ public sealed class CommandLineTests
         Assert.Contains("does not exist", problem);
     }
 
+    [Theory]
+    [InlineData("usr/lib/zennu-birthday", "usr/share/zennu-birthday/content")]   // the Debian package
+    [InlineData("Zennu Birthday.app/Contents/MacOS", "Zennu Birthday.app/Contents/Resources/content")]
+    [InlineData("zennu-birthday", "zennu-birthday/content")]                    // an unpacked archive
+    public void An_installed_program_finds_its_own_content_whatever_the_current_folder(string program, string content)
+    {
+        using var tmp = new TempFolder();
+        var programFolder = Path.Combine(tmp.Path, program);
+        var contentFolder = Path.Combine(tmp.Path, content);
+        Directory.CreateDirectory(programFolder);
+        Directory.CreateDirectory(contentFolder);
+        File.WriteAllText(Path.Combine(contentFolder, "build.json"), "{}");
+        // A checkout's content in the current folder must not win over the program's own.
+        var elsewhere = Path.Combine(tmp.Path, "elsewhere");
+        Directory.CreateDirectory(Path.Combine(elsewhere, "content"));
+        File.WriteAllText(Path.Combine(elsewhere, "content", "build.json"), "{}");
+
+        var found = ContentLocator.Find(null, programFolder + Path.DirectorySeparatorChar, elsewhere, out var problem);
+        Assert.True(found == contentFolder, $"found {found}: {problem}");
+    }
+
     [Fact]
     public void A_frame_file_that_cannot_be_written_is_named_before_the_window_opens()
     {

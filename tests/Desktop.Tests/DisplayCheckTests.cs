@@ -1,3 +1,4 @@
+using Platform;
 using Platform.Desktop;
 
 namespace Desktop.Tests;
@@ -25,6 +26,18 @@ public sealed class DisplayCheckTests
         Assert.NotNull(problem);
         Assert.Contains(expected, problem);
         Assert.Contains("xvfb-run", problem);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, true)]
+    [InlineData(RuntimePlatform.WindowsPlayer, false)]
+    [InlineData(RuntimePlatform.OSXPlayer, false)]
+    public void Only_an_X11_desktop_needs_a_display_variable_before_the_window(RuntimePlatform platform, bool checks)
+    {
+        var asked = false;
+        var problem = DisplayCheck.Problem(platform, _ => { asked = true; return null; }, _ => "unreachable");
+        Assert.Equal(checks, problem is not null);
+        Assert.Equal(checks, asked);
     }
 
     [Fact]

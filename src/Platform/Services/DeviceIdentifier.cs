@@ -22,7 +22,7 @@ public sealed class DeviceIdentifier
         if (string.IsNullOrEmpty(folder))
         {
             Id = NewId();
-            log.Warning("device id is for this run only: there is no data folder (neither XDG_DATA_HOME nor HOME is set)");
+            log.Warning($"device id is for this run only: there is no data folder ({UserFolders.MissingReason(UserFolder.Data)})");
             return;
         }
 
@@ -87,11 +87,11 @@ public sealed class DeviceIdentifier
     /// <summary>Where the id is kept, or null when there is no data folder.</summary>
     public string? FilePath { get; }
 
-    /// <summary>$XDG_DATA_HOME/zennu-birthday, else ~/.local/share/zennu-birthday, else null.</summary>
-    public static string? DefaultFolder() => DefaultFolder(Environment.GetEnvironmentVariable);
+    /// <summary>The system's place for the game's data (see <see cref="UserFolders"/>), else null.</summary>
+    public static string? DefaultFolder() => UserFolders.Find(UserFolder.Data);
 
     public static string? DefaultFolder(Func<string, string?> environment) =>
-        ServiceFiles.XdgFolder(environment, "XDG_DATA_HOME", Path.Combine(".local", "share"));
+        UserFolders.Find(UserFolder.Data, RuntimePlatforms.Current(), environment);
 
     public static string NewId() => RandomNumberGenerator.GetHexString(Length, lowercase: true);
 

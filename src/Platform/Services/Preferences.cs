@@ -38,7 +38,7 @@ public sealed class Preferences
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         if (string.IsNullOrEmpty(folder))
         {
-            saveBlockedReason = "there is no configuration folder (neither XDG_CONFIG_HOME nor HOME is set)";
+            saveBlockedReason = $"there is no configuration folder ({UserFolders.MissingReason(UserFolder.Preferences)})";
             ReportUnsaved(saveBlockedReason);
             return;
         }
@@ -62,11 +62,11 @@ public sealed class Preferences
     /// <summary>True when values were set or deleted since the last successful save.</summary>
     public bool IsDirty { get { lock (gate) return dirty; } }
 
-    /// <summary>$XDG_CONFIG_HOME/zennu-birthday, else ~/.config/zennu-birthday, else null.</summary>
-    public static string? DefaultFolder() => DefaultFolder(Environment.GetEnvironmentVariable);
+    /// <summary>The system's place for settings (see <see cref="UserFolders"/>), else null.</summary>
+    public static string? DefaultFolder() => UserFolders.Find(UserFolder.Preferences);
 
     public static string? DefaultFolder(Func<string, string?> environment) =>
-        ServiceFiles.XdgFolder(environment, "XDG_CONFIG_HOME", ".config");
+        UserFolders.Find(UserFolder.Preferences, RuntimePlatforms.Current(), environment);
 
     public int GetInt(string key, int defaultValue = 0)
     {
