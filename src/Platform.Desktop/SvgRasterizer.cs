@@ -127,19 +127,7 @@ public sealed class SvgRasterizer
     {
         targetWidth = Math.Clamp(targetWidth, 1, MaxSide);
         targetHeight = Math.Clamp(targetHeight, 1, MaxSide);
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new ContentException(displayName, "", "SVG file is missing");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(displayName, "", $"SVG file cannot be read: {ex.Message}");
-        }
+        var bytes = SvgSafety.ReadFile(path, displayName);
 
         var key = CacheKey(bytes, targetWidth, targetHeight);
         var cacheFile = CacheFile(key, targetWidth, targetHeight);
@@ -149,10 +137,35 @@ public sealed class SvgRasterizer
             return cached;
         }
 
-        var image = Draw(bytes, displayName, nominalWidth, nominalHeight, targetWidth, targetHeight);
+        var image = DrawWithin(bytes, displayName, nominalWidth, nominalHeight, targetWidth, targetHeight);
         Interlocked.Increment(ref rasterized);
         if (cacheFile is not null) TryWriteCache(cacheFile, key, image);
         return image;
+    }
+
+    /// <summary>
+    /// How long one picture may take to draw. The game's slowest takes well under a second; one
+    /// that takes longer is given up and not drawn, so a scene never waits for it.
+    /// </summary>
+    public TimeSpan DrawBudget { get; init; } = TimeSpan.FromSeconds(8);
+
+    /// <remarks>
+    /// Skia cannot be stopped halfway, so a drawing past its budget is left to finish on its own
+    /// and its pixels are thrown away; the size limits checked before drawing bound that work.
+    /// </remarks>
+    private RasterImage DrawWithin(byte[] bytes, string displayName, float nominalWidth, float nominalHeight, int width, int height)
+    {
+        var work = Task.Run(() => Draw(bytes, displayName, nominalWidth, nominalHeight, width, height));
+        try
+        {
+            if (!work.Wait(DrawBudget))
+                throw new ContentException(displayName, "", $"SVG file took longer than {DrawBudget.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s to draw at {width}x{height} pixels; it is not drawn");
+        }
+        catch (AggregateException ex) when (ex.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerException);
+        }
+        return work.Result;
     }
 
     /// <summary>Pictures with more pixels than this are drawn in bands of <see cref="BandRows"/> rows, on several threads.</summary>
@@ -175,6 +188,8 @@ public sealed class SvgRasterizer
     /// </remarks>
     internal static RasterImage Draw(byte[] bytes, string displayName, float nominalWidth, float nominalHeight, int width, int height, int bands)
     {
+        // Before Svg.Skia sees a byte: it would follow outside references and has no limits of its own.
+        SvgSafety.Check(bytes, displayName);
         SKPicture? picture;
         using var svg = new SKSvg();
         try
