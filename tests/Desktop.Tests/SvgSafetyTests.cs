@@ -84,8 +84,8 @@ public sealed class SvgSafetyTests : IDisposable
 
     public static TheoryData<string, string> Bombs => new()
     {
-        { "100,000 nested groups", "nests elements more than 64 deep" },
-        { "65 nested groups", "nests elements more than 64 deep" },
+        { "100,000 nested groups", "nests elements more than 32 deep" },
+        { "33 nested groups", "nests elements more than 32 deep" },
         { "20,001 circles", "more than 20,000 elements" },
         { "117 MB of circles", "117,000,000 bytes" },
     };
@@ -108,7 +108,7 @@ public sealed class SvgSafetyTests : IDisposable
         switch (bomb)
         {
             case "100,000 nested groups": File.WriteAllText(path, Open + Nested(100_000) + "</svg>"); break;
-            case "65 nested groups": File.WriteAllText(path, Open + Nested(SvgSafety.MaxDepth) + "</svg>"); break;
+            case "33 nested groups": File.WriteAllText(path, Open + Nested(SvgSafety.MaxDepth) + "</svg>"); break;
             case "20,001 circles": File.WriteAllText(path, Open + string.Concat(Enumerable.Repeat("""<circle r="1"/>""", SvgSafety.MaxElements)) + "</svg>"); break;
             case "117 MB of circles":
                 // Sparse past its first circles: the size alone must refuse it, without reading it.
@@ -120,6 +120,21 @@ public sealed class SvgSafetyTests : IDisposable
                 break;
             default: throw new ArgumentException(bomb);
         }
+    }
+
+    [Fact]
+    public void A_headless_run_reports_each_refused_sprite_by_name_and_opens_no_connection()
+    {
+        var content = ProgramRun.CopyOfContent(tmp.Path);
+        WriteBomb(Path.Combine(content, "sprites", "shared", "balloon_pink.svg"), "100,000 nested groups");
+        File.WriteAllText(Directory.GetFiles(content, "title_name.svg", SearchOption.AllDirectories).Single(),
+            Fill(Open + """<image href="http://127.0.0.1:PORT/x.png" width="20" height="20"/></svg>"""));
+
+        var run = ProgramRun.Run(["--headless", "--content", content, "--frames", "10"], display: null, tmp.Path, timeoutSeconds: 60);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("balloon_pink.svg: SVG file nests elements more than 32 deep", run.Output);
+        Assert.Contains(Fill("title_name.svg: SVG file <image> refers outside the picture: href='http://127.0.0.1:PORT/x.png'"), run.Output);
+        Assert.False(listener.Pending(), "the run opened a connection");
     }
 
     private static string Nested(int depth) => string.Concat(Enumerable.Repeat("<g>", depth)) + string.Concat(Enumerable.Repeat("</g>", depth));

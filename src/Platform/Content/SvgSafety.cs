@@ -16,7 +16,7 @@ public static class SvgSafety
 {
     public const int MaxFileBytes = 1 << 20;
     public const int MaxElements = 20_000;
-    public const int MaxDepth = 64;
+    public const int MaxDepth = 32;
 
     /// <summary>Raster image types an inline data: image may have (an SVG inside one would escape these checks).</summary>
     private static readonly string[] InlineImageTypes = ["image/png", "image/jpeg", "image/jpg", "image/gif", "image/webp", "image/bmp"];
