@@ -155,7 +155,9 @@ public sealed class SvgRasterizer
     /// </remarks>
     private RasterImage DrawWithin(byte[] bytes, string displayName, float nominalWidth, float nominalHeight, int width, int height)
     {
-        var work = Task.Run(() => Draw(bytes, displayName, nominalWidth, nominalHeight, width, height));
+        // A thread of its own: the callers are pool threads already, and a pool task would queue behind them.
+        var work = Task.Factory.StartNew(() => Draw(bytes, displayName, nominalWidth, nominalHeight, width, height),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
             if (!work.Wait(DrawBudget))
@@ -268,18 +270,25 @@ public sealed class SvgRasterizer
         try
         {
             if (!File.Exists(file)) return null;
-            var data = File.ReadAllBytes(file);
-            if (data.Length != HeaderSize + (long)width * height * 4 || !data.AsSpan(0, 4).SequenceEqual(Magic)) return null;
-            if (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4)) != width || BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8)) != height) return null;
-            if (!data.AsSpan(12, KeySize).SequenceEqual(key)) return null;
-            var pixels = data.AsSpan(HeaderSize);
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            var size = (long)width * height * 4;
+            if (stream.Length != HeaderSize + size) return null;
+            var pixels = new byte[size];
+            Span<byte> header = stackalloc byte[HeaderSize];
+            stream.ReadExactly(header);
+            // Read straight into the picture's own array: no second copy of the pixels.
+            stream.ReadExactly(pixels);
+            if (!header[..4].SequenceEqual(Magic)) return null;
+            if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return null;
+            if (!header.Slice(12, KeySize).SequenceEqual(key)) return null;
             Span<byte> sum = stackalloc byte[PixelHashSize];
             XxHash128.Hash(pixels, sum);
-            if (!sum.SequenceEqual(data.AsSpan(12 + KeySize, PixelHashSize))) return null;
-            return new RasterImage(width, height, pixels.ToArray());
+            if (!sum.SequenceEqual(header.Slice(12 + KeySize, PixelHashSize))) return null;
+            return new RasterImage(width, height, pixels);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A file that shrinks while it is read ends up here too (EndOfStreamException is an IOException).
             return null;
         }
     }
