@@ -144,7 +144,7 @@ public sealed class SvgRasterizer
     }
 
     /// <summary>
-    /// How long one picture may take to draw. The game's slowest takes well under a second; one
+    /// How long one picture may take to draw, far longer than any of the game's own take; one
     /// that takes longer is given up and not drawn, so a scene never waits for it.
     /// </summary>
     public TimeSpan DrawBudget { get; init; } = TimeSpan.FromSeconds(8);
