@@ -183,7 +183,8 @@ public static class FontCheck
                 if (c > U16(search + searchRange * 2, what)) search += searchRange * 2;
             }
             search += 2;
-            var item = (search - endCount) >> 1;
+            // The loader keeps the segment number in 16 bits.
+            var item = (long)(ushort)((search - endCount) >> 1);
             var start = U16(m + 14 + segments * 2 + 2 + 2 * item, what);
             var last = U16(endCount + 2 * item, what);
             if (c < start || c > last) return 0;
@@ -299,8 +300,13 @@ public static class FontCheck
                 }
                 for (var r = 0; r <= repeat && i < n; r++) flags[i++] = f;
             }
-            // One off-curve point alone at the end would have the loader read past its vertex list.
-            if (starts[^1] == n - 1 && (flags[n - 1] & 1) == 0) throw new Damage($"{what} ends in a lone off-curve point");
+            // A contour of one off-curve point has the loader take the next contour's first point
+            // as its start (or, at the end, read past its vertex list).
+            for (var i = 0; i < contours; i++)
+            {
+                var next = i + 1 < contours ? starts[i + 1] : n;
+                if (next - starts[i] == 1 && (flags[starts[i]] & 1) == 0) throw new Damage($"{what} has a contour of one off-curve point");
+            }
             Coordinates(flags, ref p, 2, 16, box.x0, box.x1, Within, what);
             Coordinates(flags, ref p, 4, 32, box.y0, box.y1, Within, what);
         }
@@ -323,8 +329,10 @@ public static class FontCheck
                     v += (short)(data[p] << 8 | data[p + 1]);
                     p += 2;
                 }
-                if (v < (long)min - lineUnits || v > (long)max + lineUnits)
-                    throw new Damage($"{what} has a point at {v}, far outside its box ({min} to {max})");
+                // The loader keeps each point in 16 bits: a sum past them wraps round.
+                var stored = (short)v;
+                if (stored < min - lineUnits || stored > max + lineUnits)
+                    throw new Damage($"{what} has a point at {stored}, far outside its box ({min} to {max})");
             }
         }
 

@@ -35,7 +35,7 @@ public sealed class FontCheckTests
             ? (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(t["loca"].offset + 4 * g))
             : BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(t["loca"].offset + 2 * g)) * 2;
         for (var g = 0; g < glyphs; g++)
-            if (Loca(g + 1) - Loca(g) >= 16) damage(g, t["glyf"].offset + Loca(g));
+            if (Loca(g + 1) - Loca(g) >= 20) damage(g, t["glyf"].offset + Loca(g));
     }
 
     public static TheoryData<string, string> Damages => new()
@@ -58,6 +58,7 @@ public sealed class FontCheckTests
         { "every glyph as wide as 32,767 units", "fit the atlas" },
         { "every glyph a composite of itself", "nests more than 8 deep" },
         { "every glyph a composite of glyph -2", "uses glyph -2" },
+        { "every glyph one off-curve point", "a contour of one off-curve point" },
     };
 
     [Theory]
@@ -97,6 +98,9 @@ public sealed class FontCheckTests
             case "every glyph as wide as 32,767 units": EveryGlyph(font, (_, at) => { Put16(font, at + 2, 0); Put16(font, at + 6, 0x7FFF); }); break;
             case "every glyph a composite of itself":
                 EveryGlyph(font, (g, at) => { Put16(font, at, 0xFFFF); Put16(font, at + 10, 0x0002); Put16(font, at + 12, g); });
+                break;
+            case "every glyph one off-curve point":
+                EveryGlyph(font, (_, at) => { Put16(font, at, 1); Put16(font, at + 10, 0); Put16(font, at + 12, 0); font[at + 14] = 0x36; font[at + 15] = 0; font[at + 16] = 0; });
                 break;
             case "every glyph a composite of glyph -2":
                 EveryGlyph(font, (_, at) => { Put16(font, at, 0xFFFF); Put16(font, at + 10, 0x0002); Put16(font, at + 12, 0xFFFE); });
