@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Desktop.Tests;
 
 /// <summary>
-/// A sprite whose picture takes forever to make (a hundred thousand nested groups): the scene
+/// A sprite whose picture takes far too long to make: the scene
 /// still comes in, drawn without that one picture, with one error line, and a counted run ends.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -18,10 +18,13 @@ public sealed class StuckPictureWindowTests(VirtualScreen screen)
         using var home = new TempFolder();
         var content = Path.Combine(home.Path, "content");
         CopyFolder(Repository.Content, content);
-        const int depth = 100_000;
-        var svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"320\" height=\"300\" viewBox=\"0 0 320 300\">"
-            + string.Concat(Enumerable.Repeat("<g>", depth)) + "<circle cx=\"160\" cy=\"150\" r=\"100\" fill=\"#f00\"/>"
-            + string.Concat(Enumerable.Repeat("</g>", depth)) + "</svg>";
+        // Within every size, element and depth bound, yet thousands of wide blurs take far longer
+        // than the drawing budget on any machine, so the picture is given up while the scene waits.
+        const int copies = 18_000;
+        var svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"320\" height=\"300\" viewBox=\"0 0 320 300\"><defs>"
+            + "<filter id=\"b\" x=\"-5\" y=\"-5\" width=\"11\" height=\"11\"><feGaussianBlur stdDeviation=\"60\"/></filter>"
+            + "<circle id=\"c\" cx=\"160\" cy=\"150\" r=\"90\" fill=\"#f00\" fill-opacity=\"0.3\" filter=\"url(#b)\"/></defs>"
+            + string.Concat(Enumerable.Range(0, copies).Select(i => $"<use href=\"#c\" x=\"{i % 97 - 48}\"/>")) + "</svg>";
         File.WriteAllText(Path.Combine(content, "sprites", "garden", "cake_heart.svg"), svg);
 
         var png = home.File("garden.png");
