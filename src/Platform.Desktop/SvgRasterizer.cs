@@ -236,8 +236,7 @@ public sealed class SvgRasterizer
     {
         try
         {
-            if (!File.Exists(file)) return null;
-            var data = File.ReadAllBytes(file);
+            var data = ReadCacheFile(file);
             if (data.Length != HeaderSize + width * height * 4 || !data.AsSpan(0, 4).SequenceEqual(Magic)) return null;
             if (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4)) != width || BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8)) != height) return null;
             return new RasterImage(width, height, data[HeaderSize..]);
@@ -248,14 +247,23 @@ public sealed class SvgRasterizer
         }
     }
 
+    // More than any picture the cache holds, with room for its header.
+    private const long MaxCacheFileBytes = (long)MaxSide * MaxSide * 4 + 4096;
+
+    /// <summary>
+    /// Opens only a regular file (a named pipe in its place would block this thread for good) and
+    /// reads no more than a cache file can hold; anything else throws, and the write that follows replaces it.
+    /// </summary>
+    private static byte[] ReadCacheFile(string file) => RegularFiles.ReadAtMost(file, MaxCacheFileBytes);
+
     /// <summary>Written to a temporary file and renamed, so a crash never leaves half a file under the real name.</summary>
     private static void TryWriteCache(string file, RasterImage image)
     {
-        var temp = file + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var temp = RegularFiles.TemporaryNameFor(file);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            using (var stream = RegularFiles.CreateNew(temp))
             {
                 Span<byte> header = stackalloc byte[HeaderSize];
                 Magic.CopyTo(header);

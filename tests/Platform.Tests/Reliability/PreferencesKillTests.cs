@@ -16,7 +16,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
     public const int KillsPerLane = 55;
     private const int Seed = 1206;
 
-    private static string WriterDll => Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll");
+    internal static string WriterDll => Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll");
 
     [Fact]
     public async Task Killing_the_writer_mid_save_leaves_the_old_or_the_new_values()
@@ -46,8 +46,10 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
         for (var kill = 0; kill < KillsPerLane; kill++)
         {
             var before = ReadBack(folder, seed, lane, kill, out _);
+            var tempsBefore = Temporaries(folder);
             var (lastReported, sawSave) = RunAndKill(folder.Path, random.Next(0, 40), $"seed {seed}, lane {lane}, kill {kill}");
-            var tempLeft = File.Exists(Path.Combine(folder.Path, Preferences.FileName + ".tmp"));
+            // Every save has a temporary file of its own, and a save cut short leaves one more.
+            var tempLeft = Temporaries(folder) > tempsBefore;
             var after = ReadBack(folder, seed, lane, kill, out var entries);
 
             var context = $"seed {seed}, lane {lane}, kill {kill}: the store held generation {before}, the writer reported "
@@ -65,6 +67,9 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
         }
         return result;
     }
+
+    private static int Temporaries(ServiceTestFolder folder) =>
+        folder.FileNames().Count(n => n.StartsWith(Preferences.FileName + ".", StringComparison.Ordinal) && n.EndsWith(".tmp", StringComparison.Ordinal));
 
     /// <summary>Reopens the store as the game would and returns the one generation it holds.</summary>
     private static int ReadBack(ServiceTestFolder folder, int seed, int lane, int kill, out int logLines)
