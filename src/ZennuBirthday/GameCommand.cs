@@ -18,6 +18,7 @@ public sealed record LaunchOptions
     public bool Uncapped { get; init; }
     public string? Content { get; init; }
     public bool Autoplay { get; init; }
+    public string? FrameFile { get; init; }
     /// <summary>Said to the user before starting (a window size that was adjusted).</summary>
     public string? Note { get; init; }
 }
@@ -77,10 +78,20 @@ public static class GameCommand
             HelpName = "DIR",
         };
 
+        var frameFile = new Option<string?>("--frame-file")
+        {
+            Description = "Keep the number of frames shown so far in this file (for scripts that drive the window)",
+            HelpName = "FILE",
+        };
+        frameFile.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--frame-file needs a file name");
+        });
+
         var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player plays the whole game, theme after theme (for demonstrations and soak runs; --seed sets its choices)" };
 
         var root = new RootCommand("Zennu Birthday: prepare and celebrate a birthday party. A game for young children.");
-        foreach (var o in new Option[] { scene, window, fullscreen, seed, frames, screenshot, headless, uncapped, content, autoplay }) root.Options.Add(o);
+        foreach (var o in new Option[] { scene, window, fullscreen, seed, frames, screenshot, headless, uncapped, content, autoplay, frameFile }) root.Options.Add(o);
 
         root.Validators.Add(r =>
         {
@@ -93,6 +104,7 @@ public static class GameCommand
             {
                 if (hasWindow || isFull) r.AddError("--headless runs without a window: --window and --fullscreen do not apply");
                 if (r.GetValue(screenshot) is not null) r.AddError("--headless draws nothing, so there is no --screenshot to take");
+                if (r.GetValue(frameFile) is not null) r.AddError("--headless shows no frames, so there is no --frame-file to keep");
             }
         });
 
@@ -112,6 +124,7 @@ public static class GameCommand
                 Uncapped = parse.GetValue(uncapped),
                 Content = parse.GetValue(content),
                 Autoplay = parse.GetValue(autoplay),
+                FrameFile = parse.GetValue(frameFile),
                 Note = size?.Note,
             });
         });

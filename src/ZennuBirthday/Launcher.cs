@@ -34,6 +34,18 @@ public static class Launcher
             return HeadlessRunner.Run(content, options.Scene, options.Frames ?? DefaultHeadlessFrames, output, ComponentAssemblies);
         }
 
+        var frameFile = options.FrameFile is null ? null : FrameCountFile.Start(options.FrameFile, error);
+        if (options.FrameFile is not null && frameFile is null) return DesktopHost.ExitFailed;
+        if (frameFile is not null)
+        {
+            var presented = framePresented;
+            framePresented = frame =>
+            {
+                presented?.Invoke(frame);
+                frameFile.Presented(frame);
+            };
+        }
+
         return DesktopHost.Run(new DesktopOptions
         {
             ContentRoot = content,

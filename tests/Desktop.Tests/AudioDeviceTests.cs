@@ -20,9 +20,9 @@ public sealed class AudioDeviceTests
     }
 }
 
-/// <summary>Sound through a virtual sound server (shared/tools/virtual-audio), recorded and measured.</summary>
+/// <summary>Sound through a virtual sound server (scripts/virtual-audio.sh), recorded and measured.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class AudioOutputTests(VirtualScreen screen, Xunit.Abstractions.ITestOutputHelper output)
+public sealed class AudioOutputTests(VirtualScreen screen, ITestOutputHelper output)
 {
     // Quiet is the null sink's digital zero; sound is a clip or music at the game's volume.
     private const double Quiet = 0.0005;
@@ -89,50 +89,37 @@ public sealed class AudioOutputTests(VirtualScreen screen, Xunit.Abstractions.IT
         Assert.DoesNotContain("no sound device", result.Error);
     }
 
-    /// <summary>A sound server of the test's own (a developer's running one is left alone), stopped on dispose.</summary>
+    /// <summary>
+    /// A sound server of the test's own (scripts/virtual-audio.sh; a developer's running one is
+    /// left alone), stopped on dispose.
+    /// </summary>
     private sealed class SoundServer : IDisposable
     {
-        private readonly string tool;
+        private static readonly string Script = Path.Combine(ProgramRun.RepoRoot, "scripts", "virtual-audio.sh");
         private readonly string folder;
-        private readonly Dictionary<string, string> toolEnv;
         private int recordings;
 
-        private SoundServer(string tool, string folder)
-        {
-            this.tool = tool;
-            this.folder = folder;
-            toolEnv = new() { ["VIRTUAL_AUDIO_STATE"] = Path.Combine(folder, "va") };
-        }
+        private SoundServer(string folder) => this.folder = folder;
 
         /// <summary>What the game needs to find the server.</summary>
         public Dictionary<string, string> GameEnv { get; } = new();
 
-        public static SoundServer Start(string folder)
+        public static SoundServer Start(string home)
         {
-            var tool = Tool();
-            Assert.True(tool is not null, "shared/tools/virtual-audio was not found beside the repository");
-            var server = new SoundServer(tool!, folder);
-            var exports = Shell($"\"{tool}\" start", server.toolEnv);
-            var line = exports.Split('\n').LastOrDefault(l => l.StartsWith("export ", StringComparison.Ordinal));
-            if (line is null)
+            var server = new SoundServer(Path.Combine(home, "sound"));
+            var (code, text) = server.Call("start");
+            var pairs = text.Split('\n').Select(l => l.Split('=', 2)).Where(p => p.Length == 2 && p[0] is "XDG_RUNTIME_DIR" or "PULSE_SERVER").ToArray();
+            if (code != 0 || pairs.Length != 2)
             {
                 server.Dispose();
-                Assert.Fail("virtual-audio did not start: " + exports);
+                Assert.Fail($"{Script} did not start (exit {code}): {text}");
             }
-            foreach (var pair in line!["export ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var eq = pair.IndexOf('=');
-                server.GameEnv[pair[..eq]] = pair[(eq + 1)..];
-            }
+            foreach (var p in pairs) server.GameEnv[p[0]] = p[1];
             return server;
         }
 
-        /// <summary>Streams playing into the server besides the tool's own quiet keeper.</summary>
-        public int GameStreams()
-        {
-            var streams = Shell("pactl list short sink-inputs", GameEnv).Split('\n').Count(l => l.Length > 0 && char.IsAsciiDigit(l[0]));
-            return Math.Max(0, streams - 1);
-        }
+        /// <summary>Streams the game plays into the server.</summary>
+        public int GameStreams() => int.TryParse(Call("streams").Output.Trim(), out var n) ? n : 0;
 
         /// <summary>Waits until the game has opened its sound stream, which it does before its first scene starts.</summary>
         public async Task WaitForTheGame(Task<RunResult> run)
@@ -146,15 +133,23 @@ public sealed class AudioOutputTests(VirtualScreen screen, Xunit.Abstractions.IT
             }
         }
 
-        /// <summary>Records <paramref name="seconds"/> of the server's output; its RMS amplitude.</summary>
+        /// <summary>Records <paramref name="seconds"/> of the server's output; its RMS amplitude (0 silence, 1 full scale).</summary>
         public double Record(int seconds)
         {
-            var file = Path.Combine(folder, $"rec{++recordings}.wav");
-            Shell($"\"{tool}\" record \"{file}\" {seconds}", toolEnv);
-            var rms = Shell($"\"{tool}\" rms \"{file}\"", toolEnv).Trim();
-            if (!double.TryParse(rms, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value))
-                Assert.Fail($"virtual-audio could not measure {file}: {rms}");
-            return value;
+            var file = Path.Combine(folder, $"rec{++recordings}.raw");
+            var (code, text) = Call("record", file, seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(code == 0, $"recording failed (exit {code}): {text}");
+            return Rms(File.ReadAllBytes(file));
+        }
+
+        /// <summary>The RMS amplitude of 16-bit little-endian samples.</summary>
+        private static double Rms(byte[] pcm)
+        {
+            var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(pcm.AsSpan(0, pcm.Length & ~1));
+            if (samples.IsEmpty) return 0;
+            var sum = 0.0;
+            foreach (var s in samples) sum += (double)s * s;
+            return Math.Sqrt(sum / samples.Length) / 32768.0;
         }
 
         /// <summary>
@@ -168,38 +163,29 @@ public sealed class AudioOutputTests(VirtualScreen screen, Xunit.Abstractions.IT
             return loudest;
         }
 
-        public void Dispose() => Shell($"\"{tool}\" stop", toolEnv, 30);
+        public void Dispose() => Call("stop");
 
-        private static string? Tool()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (!File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx"))) continue;
-                var tool = Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "tools", "virtual-audio"));
-                return File.Exists(tool) ? tool : null;
-            }
-            return null;
-        }
-
-        private static string Shell(string command, IDictionary<string, string> env, int timeoutSeconds = 300)
+        private (int Code, string Output) Call(params string[] args)
         {
             var start = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add("-c");
-            start.ArgumentList.Add(command);
-            foreach (var (k, v) in env) start.Environment[k] = v;
+            start.ArgumentList.Add(Script);
+            start.ArgumentList.Add(args[0]);
+            start.ArgumentList.Add(folder);
+            foreach (var a in args.Skip(1)) start.ArgumentList.Add(a);
             using var p = System.Diagnostics.Process.Start(start)!;
             var output = p.StandardOutput.ReadToEndAsync();
             var error = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds))) p.Kill(true);
+            if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(true);
             p.WaitForExit();
-            return output.Result + error.Result;
+            return (p.ExitCode, output.Result + error.Result);
         }
     }
 
     [Fact]
     public void Without_a_sound_device_one_line_says_so_and_the_game_runs()
     {
-        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*p").Any()) return; // a real card: nothing to show here
+        Assert.SkipWhen(Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*p").Any(),
+            "this machine has a sound card, so the game is not without a sound device here");
         var display = screen.Require();
         using var home = new TempFolder();
         var run = ProgramRun.Run(["--scene", "50", "--frames", "10"], display, home.Path,

@@ -41,6 +41,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--window", "800x600", "--fullscreen" }, "cannot be used together")]
     [InlineData(new[] { "--headless", "--fullscreen" }, "--headless runs without a window")]
     [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "a.png" }, "no --screenshot")]
+    [InlineData(new[] { "--headless", "--frame-file", "f.txt" }, "no --frame-file")]
+    [InlineData(new[] { "--frame-file", " " }, "--frame-file needs a file name")]
     public void Bad_combinations_are_refused_before_anything_runs(string[] args, string message)
     {
         var ran = false;
@@ -53,10 +55,10 @@ public sealed class CommandLineTests
     public void Options_reach_the_launcher_as_given()
     {
         LaunchOptions? got = null;
-        var code = GameCommand.Parse(["--scene", "50", "--window", "1024x768", "--seed", "7", "--frames", "9", "--screenshot", "x.png", "--uncapped"],
+        var code = GameCommand.Parse(["--scene", "50", "--window", "1024x768", "--seed", "7", "--frames", "9", "--screenshot", "x.png", "--uncapped", "--frame-file", "f.txt"],
             o => { got = o; return 42; }).Invoke();
         Assert.Equal(42, code);
-        Assert.Equal(new LaunchOptions { Scene = 50, Width = 1024, Height = 768, Seed = 7, Frames = 9, Screenshot = "x.png", Uncapped = true }, got);
+        Assert.Equal(new LaunchOptions { Scene = 50, Width = 1024, Height = 768, Seed = 7, Frames = 9, Screenshot = "x.png", Uncapped = true, FrameFile = "f.txt" }, got);
     }
 
     [Fact]
@@ -84,6 +86,16 @@ public sealed class CommandLineTests
         Assert.Contains("--content", problem);
         Assert.Null(ContentLocator.Find(Path.Combine(tmp.Path, "nope"), program, program, out problem));
         Assert.Contains("does not exist", problem);
+    }
+
+    [Fact]
+    public void A_frame_file_that_cannot_be_written_is_named_before_the_window_opens()
+    {
+        using var home = new TempFolder();
+        var file = Path.Combine(home.Path, "missing", "frames.txt");
+        var run = ProgramRun.Run(["--scene", "50", "--frame-file", file], display: null, home.Path);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains($"--frame-file {file} cannot be written", run.Error);
     }
 
     [Fact]

@@ -141,12 +141,15 @@ public sealed class MouseInputWindowTests(VirtualScreen screen)
 
         using var home = new TempFolder();
         var png = home.File("pressed.png");
-        var run = Task.Run(() => ProgramRun.Run(["--scene", "50", "--window", $"{width}x{height}", "--frames", "240", "--screenshot", png], display, home.Path));
+        var frames = new FrameWatch(home.Path);
+        var run = Task.Run(() => ProgramRun.Run(["--scene", "50", "--window", $"{width}x{height}", "--frames", "240", "--screenshot", png, .. frames.Args], display, home.Path));
         try
         {
             // Screen pixels have their origin at the top-left; the window sits at the screen's corner.
-            Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0",
-                "mousemove", "--window", "%1", $"{(int)centre.X}", $"{height - (int)centre.Y}", "mousedown", "1");
+            // The press comes once the scene is up: one during the loading screen reaches no button.
+            Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
+            await frames.Until(10, run);
+            Xdotool(display, "mousemove", $"{(int)centre.X}", $"{height - (int)centre.Y}", "mousedown", "1");
             var result = await run;
             Assert.True(result.ExitCode == 0, result.ToString());
         }

@@ -15,6 +15,7 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
 {
     private const int MenuScene = 1;
     private const int Frames = 480;
+    private const int Taps = 3, FirstTap = 30, TapEvery = 42, HeldFrames = 3;
 
     [Theory]
     [InlineData(1280, 720)]
@@ -28,17 +29,20 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
 
         using var home = new TempFolder();
         var png = home.File("theme.png");
-        var run = Task.Run(() => ProgramRun.Run(["--scene", $"{MenuScene}", "--window", $"{width}x{height}", "--frames", $"{Frames}", "--screenshot", png], display, home.Path));
+        var frames = new FrameWatch(home.Path);
+        var run = Task.Run(() => ProgramRun.Run(["--scene", $"{MenuScene}", "--window", $"{width}x{height}", "--frames", $"{Frames}", "--screenshot", png, .. frames.Args], display, home.Path));
         try
         {
             Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
-            // Tap the framed tile (screen pixels start at the top-left) a few times: the first
-            // taps may come while the menu itself is still loading on a busy machine, and a tap
-            // while the theme waits for its pictures must not load it twice.
-            for (var tap = 0; tap < 3; tap++)
+            // Tap the framed tile (screen pixels start at the top-left) a few times, each held
+            // over frames so the game sees the press: a tap while the theme waits for its
+            // pictures must not load it twice.
+            for (var tap = 0; tap < Taps; tap++)
             {
-                await Task.Delay(tap == 0 ? 2000 : 700);
-                Xdotool(display, "mousemove", $"{(int)tile.X}", $"{height - (int)tile.Y}", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+                await frames.Until(FirstTap + tap * TapEvery, run);
+                Xdotool(display, "mousemove", $"{(int)tile.X}", $"{height - (int)tile.Y}", "mousedown", "1");
+                await frames.Until(frames.Shown + HeldFrames, run);
+                Xdotool(display, "mouseup", "1");
             }
         }
         finally

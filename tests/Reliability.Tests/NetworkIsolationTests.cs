@@ -5,7 +5,6 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Platform;
-using Xunit.Abstractions;
 
 namespace Reliability.Tests;
 
@@ -25,9 +24,12 @@ public sealed partial class NetworkIsolationTests(ITestOutputHelper output)
     {
         var content = RepoContent();
         var scenes = new ContentLibrary(content).BuildList.Keys.ToArray();
-        var isolate = await Succeeds("unshare", "-n", "true");
+        // Root makes an empty network namespace directly; anyone else inside a user namespace of their own.
+        string[]? isolate = null;
+        foreach (var candidate in new[] { new[] { "unshare", "-n" }, ["unshare", "-r", "-n"] })
+            if (isolate is null && await Succeeds([.. candidate, "true"])) isolate = candidate;
         var trace = await Succeeds("strace", "-o", "/dev/null", "true");
-        output.WriteLine($"empty network namespace: {(isolate ? "yes (unshare -n)" : "not available")}; system-call trace: {(trace ? "yes (strace)" : "not available")}");
+        output.WriteLine($"empty network namespace: {(isolate is not null ? $"yes ({string.Join(' ', isolate)})" : "not available")}; system-call trace: {(trace ? "yes (strace)" : "not available")}");
         if (trace) await TraceSeesALoopbackConnection();
 
         var problems = new List<string>();
@@ -36,7 +38,7 @@ public sealed partial class NetworkIsolationTests(ITestOutputHelper output)
             using var folder = new TempFolder();
             var traceFile = Path.Combine(folder.Path, "trace.txt");
             var command = new List<string>();
-            if (isolate) command.AddRange(["unshare", "-n"]);
+            if (isolate is not null) command.AddRange(isolate);
             if (trace) command.AddRange(["strace", "-f", "-qq", "-e", "trace=socket,connect", "-o", traceFile]);
             command.AddRange(["dotnet", ProgramDll, "--headless", "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content]);
             var run = await Run(command, folder.Path);
@@ -53,6 +55,10 @@ public sealed partial class NetworkIsolationTests(ITestOutputHelper output)
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n\n", problems));
+        // Every scene ran to its end, but without both the claim about the network is not shown.
+        var missing = new[] { (isolate is null, "no empty network namespace (unshare -n failed)"), (!trace, "no system-call trace (strace is not installed; scripts/install-deps.sh installs it)") }
+            .Where(m => m.Item1).Select(m => m.Item2).ToArray();
+        Assert.SkipWhen(missing.Length > 0, $"every scene ran to its end, but with {string.Join(" and ", missing)}");
     }
 
     /// <summary>Proves the trace check can fail: a loopback connection made by a shell is seen.</summary>

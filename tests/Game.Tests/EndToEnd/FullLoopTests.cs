@@ -3,7 +3,6 @@ using Birthday.Celebration;
 using Birthday.Preparation;
 using Birthday.Shell;
 using Platform;
-using Xunit.Abstractions;
 
 namespace Birthday.Tests.EndToEnd;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Birthday.Autoplay;
 using Platform;
-using Xunit.Abstractions;
 
 namespace Birthday.Tests.Soak;
 

@@ -1,43 +1,51 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
-using Xunit.Abstractions;
 
 namespace Platform.Tests.Reliability;
 
 /// <summary>
-/// Mutates the real scenes and templates for a fixed time and loads each mutant: only a content
-/// error may come out, never another exception, a hang or a memory blow-up, and a mutant that
-/// loads must run. Set ZENNU_FUZZ_SEED (a number, or "random") and ZENNU_FUZZ_SECONDS to explore further.
+/// Mutates the real scenes and templates and loads each mutant: only a content error may come
+/// out, never another exception, a hang or a memory blow-up, and a mutant that loads must run.
+/// The seed decides every mutant, so a run replays whatever the machine's speed or cores; a
+/// time limit may stop it early, and then it says how far it got. Set ZENNU_FUZZ_SEED (a number,
+/// or "random"), ZENNU_FUZZ_MUTANTS and ZENNU_FUZZ_SECONDS to explore further.
 /// </summary>
 public sealed partial class ContentFuzzTests(ITestOutputHelper output)
 {
     private const int DefaultSeed = 20261206;
-    private const double DefaultSeconds = 20;
+    private const int DefaultMutants = 2500;
+    // Far above what the mutants take on a busy machine: only a much slower one is cut short.
+    private const double DefaultSeconds = 180;
 
     [Fact]
     public void Mutated_scenes_and_templates_are_refused_with_a_content_error_or_run()
     {
         var seed = ReliabilitySettings.Seed("ZENNU_FUZZ_SEED", DefaultSeed);
+        var count = ReliabilitySettings.Count("ZENNU_FUZZ_MUTANTS", DefaultMutants);
         var seconds = ReliabilitySettings.Seconds("ZENNU_FUZZ_SECONDS", DefaultSeconds);
-        output.WriteLine($"seed {seed}, {seconds} s (ZENNU_FUZZ_SEED and ZENNU_FUZZ_SECONDS replay or extend the run)");
+        output.WriteLine($"seed {seed}, {count} mutants, at most {seconds} s (ZENNU_FUZZ_SEED, ZENNU_FUZZ_MUTANTS and ZENNU_FUZZ_SECONDS replay or extend the run)");
         var corpus = Corpus.Load();
         var workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var queue = new MutantQueue(count, DateTime.UtcNow.AddSeconds(seconds));
         var started = Stopwatch.StartNew();
 
         var runs = Enumerable.Range(0, workers)
-            .Select(w => Task.Factory.StartNew(() => Fuzz(corpus, seed, w, deadline), TaskCreationOptions.LongRunning))
+            .Select(w => Task.Factory.StartNew(() => Fuzz(corpus, seed, queue), TaskCreationOptions.LongRunning))
             .ToArray();
         var stats = runs.Select(t => t.Result).Aggregate(Stats.Sum);
 
+        if (queue.Taken < count)
+            output.WriteLine(stats.Failures.Count > 0
+                ? $"stopped by the failures after {queue.Taken} of {count} mutants"
+                : $"stopped by the time limit of {seconds} s after the first {queue.Taken} of {count} mutants");
         output.WriteLine($"{stats.Mutants} mutants of {corpus.Files.Count} files in {started.Elapsed.TotalSeconds:0.0} s on {workers} workers: "
             + $"{stats.Refused} refused with a content error ({stats.ComponentFailures} of them a component failing while loading), "
             + $"{stats.Ran} loaded and ran {ContentProbe.Frames} frames ({stats.RanWithErrorLines} logged error lines), "
             + $"largest load {stats.MaxAllocated >> 20} MiB allocated, by {stats.Largest}; longest {stats.MaxSeconds:0.00} s");
         foreach (var sample in stats.ErrorSamples) output.WriteLine($"  ran with error lines: {sample}");
-        foreach (var (file, count) in stats.PerFile.OrderBy(p => p.Key, StringComparer.Ordinal)) output.WriteLine($"  {file}: {count}");
-        foreach (var (kind, count) in stats.ComponentFailureKinds.OrderByDescending(p => p.Value)) output.WriteLine($"  loading failure: {kind} x{count}");
+        foreach (var (file, n) in stats.PerFile.OrderBy(p => p.Key, StringComparer.Ordinal)) output.WriteLine($"  {file}: {n}");
+        foreach (var (kind, n) in stats.ComponentFailureKinds.OrderByDescending(p => p.Value)) output.WriteLine($"  loading failure: {kind} x{n}");
         Assert.True(stats.Failures.Count == 0, string.Join("\n\n", stats.Failures));
         Assert.True(stats.Mutants > 0);
     }
@@ -72,14 +80,15 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
     }
 
-    private Stats Fuzz(Corpus corpus, int seed, int worker, DateTime deadline)
+    private static Stats Fuzz(Corpus corpus, int seed, MutantQueue queue)
     {
-        var random = new Random(unchecked(seed * 7919 + worker));
-        var mutator = new ContentMutator(random, corpus.Names);
         var stats = new Stats();
         using var copy = new ContentCopy(corpus);
-        for (var index = 0; DateTime.UtcNow < deadline; index++)
+        while (queue.Next() is { } index)
         {
+            // Each mutant comes from the seed and its number alone, whichever worker makes it.
+            var random = new Random(MutantSeed(seed, index));
+            var mutator = new ContentMutator(random, corpus.Names);
             var file = corpus.Files[random.Next(corpus.Files.Count)];
             var (bytes, what) = mutator.Mutate(corpus.Original[file]);
             var targets = corpus.Targets(file);
@@ -89,8 +98,8 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             if (outcome.Result == ProbeResult.Hung)
             {
                 // The stuck load keeps its thread and may still read the copy: leave both alone.
-                stats.Failures.Add($"seed {seed}, worker {worker}, mutant {index}: {file} ({what}) in scene {scene}: {outcome.Result}\n"
-                    + $"{outcome.Detail}\nthe input is kept at {Keep(file, bytes, seed, worker, index)}");
+                stats.Failures.Add($"seed {seed}, mutant {index}: {file} ({what}) in scene {scene}: {outcome.Result}\n"
+                    + $"{outcome.Detail}\nthe input is kept at {Keep(file, bytes, seed, index)}");
                 return stats;
             }
             copy.Restore(file);
@@ -122,8 +131,8 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
                     }
                     break;
                 default:
-                    var kept = Keep(file, bytes, seed, worker, index);
-                    stats.Failures.Add($"seed {seed}, worker {worker}, mutant {index}: {file} ({what}) in scene {scene}: {outcome.Result}\n"
+                    var kept = Keep(file, bytes, seed, index);
+                    stats.Failures.Add($"seed {seed}, mutant {index}: {file} ({what}) in scene {scene}: {outcome.Result}\n"
                         + $"{outcome.Detail}\nthe input is kept at {kept}");
                     if (stats.Failures.Count >= 5) return stats;
                     break;
@@ -133,13 +142,38 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>Writes a failing input where it can be copied into Cases/ as a regression case.</summary>
-    private static string Keep(string file, byte[] bytes, int seed, int worker, int index)
+    private static string Keep(string file, byte[] bytes, int seed, int index)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "zennu-fuzz-found", $"seed{seed}-w{worker}-m{index}");
+        var folder = Path.Combine(Path.GetTempPath(), "zennu-fuzz-found", $"seed{seed}-m{index}");
         var path = Path.Combine(folder, file);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
         return folder;
+    }
+
+    /// <summary>A well-mixed seed for mutant <paramref name="index"/> of a run (splitmix64's finaliser), the same on every machine.</summary>
+    private static int MutantSeed(int seed, int index)
+    {
+        var z = unchecked(((ulong)(uint)seed << 32 | (uint)index) + 0x9E3779B97F4A7C15UL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        return unchecked((int)(z ^ (z >> 31)));
+    }
+
+    /// <summary>Hands out the mutants' numbers in order until all are taken or the time is up.</summary>
+    private sealed class MutantQueue(int count, DateTime deadline)
+    {
+        private int next;
+
+        /// <summary>How many numbers were handed out: every one of them was tried.</summary>
+        public int Taken => Math.Min(Volatile.Read(ref next), count);
+
+        public int? Next()
+        {
+            if (DateTime.UtcNow >= deadline) return null;
+            var index = Interlocked.Increment(ref next) - 1;
+            return index < count ? index : null;
+        }
     }
 
     private static string Shorten(string text) => text.Length <= 300 ? text.ReplaceLineEndings(" ") : text[..300].ReplaceLineEndings(" ") + "...";

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Animation;
-using Xunit.Abstractions;
 
 namespace Platform.Tests.Reliability;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using PrefsWriter;
 using Platform.Tests.Services;
-using Xunit.Abstractions;
 
 namespace Platform.Tests.Reliability;
 
@@ -148,7 +147,7 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
     private static Dictionary<string, byte[]> GameDamageFiles()
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var row in PreferencesTests.DamagedFiles) files[(string)row[0]] = (byte[])row[1];
+        foreach (var row in PreferencesTests.DamagedFiles) files[row.Data.Item1] = row.Data.Item2;
         var real = RealFile(out _);
         files["the real file cut in half"] = real[..(real.Length / 2)];
         files["the game's keys with the wrong types"] = Encoding.UTF8.GetBytes(

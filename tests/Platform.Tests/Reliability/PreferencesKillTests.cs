@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using PrefsWriter;
 using Platform.Tests.Services;
-using Xunit.Abstractions;
 
 namespace Platform.Tests.Reliability;
 

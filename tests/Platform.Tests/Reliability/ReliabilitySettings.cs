@@ -13,6 +13,12 @@ internal static class ReliabilitySettings
         return int.Parse(text, CultureInfo.InvariantCulture);
     }
 
+    public static int Count(string variable, int fallback)
+    {
+        var text = Environment.GetEnvironmentVariable(variable);
+        return string.IsNullOrWhiteSpace(text) ? fallback : int.Parse(text, CultureInfo.InvariantCulture);
+    }
+
     public static double Seconds(string variable, double fallback)
     {
         var text = Environment.GetEnvironmentVariable(variable);

@@ -84,7 +84,7 @@ public sealed class DeviceIdentifierTests : IDisposable
     [InlineData(null, null, null)]
     public void Default_folder_follows_the_XDG_rules(string? xdgDataHome, string? home, string? expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the XDG folders are where Linux keeps them; other systems have their own");
         var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdgDataHome, ["HOME"] = home };
         Assert.Equal(expected, DeviceIdentifier.DefaultFolder(name => environment.GetValueOrDefault(name)));
     }

@@ -257,7 +257,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("", "", null)]
     public void Default_folder_follows_the_XDG_rules(string? xdgConfigHome, string? home, string? expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the XDG folders are where Linux keeps them; other systems have their own");
         var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdgConfigHome, ["HOME"] = home };
         Assert.Equal(expected, Preferences.DefaultFolder(name => environment.GetValueOrDefault(name)));
     }
