@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using SkiaSharp;
 using Svg.Skia;
@@ -27,10 +28,13 @@ public sealed class RasterImage
 /// </summary>
 public sealed class SvgRasterizer
 {
-    // Bump when the pixel layout or the drawing changes, so old cache files are not reused.
-    private const int FormatVersion = 2;
-    private static ReadOnlySpan<byte> Magic => "ZBR1"u8;
-    private const int HeaderSize = 12;
+    // Bump when the pixel layout, the drawing or the file layout changes, so old cache files are not reused.
+    private const int FormatVersion = 3;
+    private static ReadOnlySpan<byte> Magic => "ZBR3"u8;
+    private const int KeySize = 32;
+    private const int PixelHashSize = 16;
+    /// <summary>Magic, width, height, the key of the source and size (also the file's name) and a hash of the pixels.</summary>
+    internal const int HeaderSize = 12 + KeySize + PixelHashSize;
 
     /// <summary>No side is rasterized larger than this; bigger requests are scaled down to fit.</summary>
     public const int MaxSide = 4096;
@@ -123,31 +127,45 @@ public sealed class SvgRasterizer
     {
         targetWidth = Math.Clamp(targetWidth, 1, MaxSide);
         targetHeight = Math.Clamp(targetHeight, 1, MaxSide);
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new ContentException(displayName, "", "SVG file is missing");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(displayName, "", $"SVG file cannot be read: {ex.Message}");
-        }
+        var bytes = SvgSafety.ReadFile(path, displayName);
 
-        var cacheFile = CacheFile(bytes, targetWidth, targetHeight);
-        if (cacheFile is not null && TryReadCache(cacheFile, targetWidth, targetHeight) is { } cached)
+        var key = CacheKey(bytes, targetWidth, targetHeight);
+        var cacheFile = CacheFile(key, targetWidth, targetHeight);
+        if (cacheFile is not null && TryReadCache(cacheFile, key, targetWidth, targetHeight) is { } cached)
         {
             Interlocked.Increment(ref cacheHits);
             return cached;
         }
 
-        var image = Draw(bytes, displayName, nominalWidth, nominalHeight, targetWidth, targetHeight);
+        var image = DrawWithin(bytes, displayName, nominalWidth, nominalHeight, targetWidth, targetHeight);
         Interlocked.Increment(ref rasterized);
-        if (cacheFile is not null) TryWriteCache(cacheFile, image);
+        if (cacheFile is not null) TryWriteCache(cacheFile, key, image);
         return image;
+    }
+
+    /// <summary>
+    /// How long one picture may take to draw. The game's slowest takes well under a second; one
+    /// that takes longer is given up and not drawn, so a scene never waits for it.
+    /// </summary>
+    public TimeSpan DrawBudget { get; init; } = TimeSpan.FromSeconds(8);
+
+    /// <remarks>
+    /// Skia cannot be stopped halfway, so a drawing past its budget is left to finish on its own
+    /// and its pixels are thrown away; the size limits checked before drawing bound that work.
+    /// </remarks>
+    private RasterImage DrawWithin(byte[] bytes, string displayName, float nominalWidth, float nominalHeight, int width, int height)
+    {
+        var work = Task.Run(() => Draw(bytes, displayName, nominalWidth, nominalHeight, width, height));
+        try
+        {
+            if (!work.Wait(DrawBudget))
+                throw new ContentException(displayName, "", $"SVG file took longer than {DrawBudget.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s to draw at {width}x{height} pixels; it is not drawn");
+        }
+        catch (AggregateException ex) when (ex.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerException);
+        }
+        return work.Result;
     }
 
     /// <summary>Pictures with more pixels than this are drawn in bands of <see cref="BandRows"/> rows, on several threads.</summary>
@@ -170,6 +188,8 @@ public sealed class SvgRasterizer
     /// </remarks>
     internal static RasterImage Draw(byte[] bytes, string displayName, float nominalWidth, float nominalHeight, int width, int height, int bands)
     {
+        // Before Svg.Skia sees a byte: it would follow outside references and has no limits of its own.
+        SvgSafety.Check(bytes, displayName);
         SKPicture? picture;
         using var svg = new SKSvg();
         try
@@ -217,9 +237,9 @@ public sealed class SvgRasterizer
         }
     }
 
-    private string? CacheFile(byte[] svg, int width, int height)
+    /// <summary>SHA-256 of the SVG's bytes, the format and the size: names the cache file and is kept inside it.</summary>
+    private static byte[] CacheKey(byte[] svg, int width, int height)
     {
-        if (CacheFolder is null) return null;
         Span<byte> tail = stackalloc byte[12];
         BinaryPrimitives.WriteInt32LittleEndian(tail, FormatVersion);
         BinaryPrimitives.WriteInt32LittleEndian(tail[4..], width);
@@ -227,19 +247,35 @@ public sealed class SvgRasterizer
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(svg);
         hash.AppendData(tail);
-        var name = Convert.ToHexStringLower(hash.GetHashAndReset());
+        return hash.GetHashAndReset();
+    }
+
+    private string? CacheFile(byte[] key, int width, int height)
+    {
+        if (CacheFolder is null) return null;
+        var name = Convert.ToHexStringLower(key);
         return Path.Combine(CacheFolder, name[..2], $"{name}-{width}x{height}.rgba");
     }
 
-    /// <summary>A damaged or foreign cache file is ignored (and later overwritten), never trusted.</summary>
-    private static RasterImage? TryReadCache(string file, int width, int height)
+    /// <remarks>
+    /// A damaged or foreign cache file is ignored (and later overwritten), never trusted: it must
+    /// carry the key of this source at this size (a file renamed or swapped with another does not),
+    /// and its pixels must match their hash (noise or a cut does not). XxHash128 keeps the check
+    /// far cheaper than reading the file.
+    /// </remarks>
+    private static RasterImage? TryReadCache(string file, byte[] key, int width, int height)
     {
         try
         {
             var data = ReadCacheFile(file);
-            if (data.Length != HeaderSize + width * height * 4 || !data.AsSpan(0, 4).SequenceEqual(Magic)) return null;
+            if (data.Length != HeaderSize + (long)width * height * 4 || !data.AsSpan(0, 4).SequenceEqual(Magic)) return null;
             if (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4)) != width || BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8)) != height) return null;
-            return new RasterImage(width, height, data[HeaderSize..]);
+            if (!data.AsSpan(12, KeySize).SequenceEqual(key)) return null;
+            var pixels = data.AsSpan(HeaderSize);
+            Span<byte> sum = stackalloc byte[PixelHashSize];
+            XxHash128.Hash(pixels, sum);
+            if (!sum.SequenceEqual(data.AsSpan(12 + KeySize, PixelHashSize))) return null;
+            return new RasterImage(width, height, pixels.ToArray());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -257,7 +293,7 @@ public sealed class SvgRasterizer
     private static byte[] ReadCacheFile(string file) => RegularFiles.ReadAtMost(file, MaxCacheFileBytes);
 
     /// <summary>Written to a temporary file and renamed, so a crash never leaves half a file under the real name.</summary>
-    private static void TryWriteCache(string file, RasterImage image)
+    private static void TryWriteCache(string file, byte[] key, RasterImage image)
     {
         var temp = RegularFiles.TemporaryNameFor(file);
         try
@@ -269,6 +305,8 @@ public sealed class SvgRasterizer
                 Magic.CopyTo(header);
                 BinaryPrimitives.WriteInt32LittleEndian(header[4..], image.Width);
                 BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Height);
+                key.CopyTo(header[12..]);
+                XxHash128.Hash(image.Pixels, header[(12 + KeySize)..]);
                 stream.Write(header);
                 stream.Write(image.Pixels);
             }

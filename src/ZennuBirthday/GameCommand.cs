@@ -26,6 +26,9 @@ public sealed record LaunchOptions
 /// <summary>The program's options and their checks; bad values are refused with a message naming the option.</summary>
 public static class GameCommand
 {
+    /// <summary>Exit code of a command line that was refused.</summary>
+    public const int ExitUsage = 2;
+
     /// <summary>Parses; a mistake is reported as the error alone, without the whole help text after it.</summary>
     public static ParseResult Parse(string[] args, Func<LaunchOptions, int> run)
     {
@@ -34,17 +37,24 @@ public static class GameCommand
         return result;
     }
 
+    /// <summary>Parses and runs; a refused command line prints one line per mistake and gives <see cref="ExitUsage"/>.</summary>
+    public static int Invoke(string[] args, Func<LaunchOptions, int> run, TextWriter error)
+    {
+        var result = Parse(args, run);
+        if (result.Errors.Count == 0) return result.Invoke();
+        foreach (var message in result.Errors.Select(e => e.Message).Distinct())
+            error.WriteLine($"zennu-birthday: {message.ReplaceLineEndings(" ").Trim()}");
+        return ExitUsage;
+    }
+
     public static RootCommand Create(Func<LaunchOptions, int> run)
     {
         var scene = new Option<int>("--scene")
         {
             Description = "Scene number to start with (0 the title; demo scenes from 50)",
             DefaultValueFactory = _ => 0,
+            CustomParser = r => WholeNumber(r, "--scene", 0) ?? 0,
         };
-        scene.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 0) r.AddError("--scene must be 0 or more");
-        });
 
         var window = new Option<WindowSize>("--window")
         {
@@ -53,12 +63,17 @@ public static class GameCommand
             CustomParser = ParseWindow,
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Borderless window covering the whole monitor" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers, for a repeatable run" };
-        var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N" };
-        frames.Validators.Add(r =>
+        var seed = new Option<int?>("--seed")
         {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be 1 or more");
-        });
+            Description = "Seed of the random numbers, for a repeatable run",
+            CustomParser = r => WholeNumber(r, "--seed", int.MinValue),
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Quit after N frames",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--frames", 1),
+        };
         var screenshot = new Option<string?>("--screenshot")
         {
             Description = "Write the last frame to this PNG file (needs --frames)",
@@ -69,6 +84,7 @@ public static class GameCommand
             var v = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(v)) r.AddError("--screenshot needs a file name");
             else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot writes PNG: the file name must end in .png, got '{v}'");
+            else if (FolderProblem(v) is { } problem) r.AddError($"--screenshot {problem}");
         });
         var headless = new Option<bool>("--headless") { Description = "Run without a window (content check: loads the scene, runs the frames, reports errors)" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Do not limit the frame rate to 60 (for measuring)" };
@@ -77,6 +93,12 @@ public static class GameCommand
             Description = "Content folder (default: next to the program, or the repository's content/)",
             HelpName = "DIR",
         };
+        content.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v)) r.AddError("--content needs a folder name");
+            else if (v.Contains('\0')) r.AddError("--content: the folder name holds a NUL character");
+        });
 
         var frameFile = new Option<string?>("--frame-file")
         {
@@ -98,12 +120,13 @@ public static class GameCommand
             var hasWindow = r.GetResult(window) is { Implicit: false };
             var isFull = r.GetValue(fullscreen);
             if (hasWindow && isFull) r.AddError("--window and --fullscreen cannot be used together");
-            if (r.GetValue(screenshot) is not null && r.GetValue(frames) is null)
+            // A value that did not parse has its own error already; it still counts as given.
+            if (r.GetResult(screenshot) is { Implicit: false } && r.GetResult(frames) is null or { Implicit: true })
                 r.AddError("--screenshot needs --frames N: the screenshot is taken of frame N, then the game quits");
             if (r.GetValue(headless))
             {
                 if (hasWindow || isFull) r.AddError("--headless runs without a window: --window and --fullscreen do not apply");
-                if (r.GetValue(screenshot) is not null) r.AddError("--headless draws nothing, so there is no --screenshot to take");
+                if (r.GetResult(screenshot) is { Implicit: false }) r.AddError("--headless draws nothing, so there is no --screenshot to take");
                 if (r.GetValue(frameFile) is not null) r.AddError("--headless shows no frames, so there is no --frame-file to keep");
             }
         });
@@ -129,6 +152,32 @@ public static class GameCommand
             });
         });
         return root;
+    }
+
+    /// <summary>A whole number from <paramref name="min"/> to int.MaxValue, or null with an error naming the option.</summary>
+    private static int? WholeNumber(ArgumentResult result, string option, int min)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        var styles = min < 0 ? NumberStyles.AllowLeadingSign : NumberStyles.None;
+        if (int.TryParse(text, styles, CultureInfo.InvariantCulture, out var value) && value >= min) return value;
+        result.AddError($"{option} expects a whole number from {min} to {int.MaxValue}; got '{text}'");
+        return null;
+    }
+
+    /// <summary>Why a file cannot be written at <paramref name="path"/> (its folder must exist already), or null.</summary>
+    internal static string? FolderProblem(string path)
+    {
+        string folder;
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "";
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{path}' is not a usable file name";
+        }
+        if (folder.Length > 0 && !Directory.Exists(folder)) return $"cannot be written: the folder {folder} does not exist";
+        return null;
     }
 
     private static WindowSize? ParseWindow(ArgumentResult result)

@@ -34,8 +34,6 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--window", "0x0" }, "--window")]
-    [InlineData(new[] { "--frames", "0" }, "--frames must be 1 or more")]
-    [InlineData(new[] { "--scene", "-1" }, "--scene must be 0 or more")]
     [InlineData(new[] { "--screenshot", "a.jpg", "--frames", "3" }, ".png")]
     [InlineData(new[] { "--screenshot", "a.png" }, "needs --frames")]
     [InlineData(new[] { "--window", "800x600", "--fullscreen" }, "cannot be used together")]
@@ -49,6 +47,53 @@ public sealed class CommandLineTests
         var result = GameCommand.Parse(args, _ => { ran = true; return 0; });
         Assert.Contains(result.Errors, e => e.Message.Contains(message, StringComparison.Ordinal));
         Assert.False(ran);
+    }
+
+    [Theory]
+    [InlineData("--scene", "abc", "whole number")]
+    [InlineData("--scene", "2147483648", "whole number")]
+    [InlineData("--scene", "-1", "whole number")]
+    [InlineData("--scene", "1.5", "whole number")]
+    [InlineData("--scene", "", "whole number")]
+    [InlineData("--frames", "abc", "whole number")]
+    [InlineData("--frames", "99999999999", "whole number")]
+    [InlineData("--frames", "0", "whole number")]
+    [InlineData("--frames", "-3", "whole number")]
+    [InlineData("--seed", "x", "whole number")]
+    [InlineData("--seed", "99999999999", "whole number")]
+    [InlineData("--seed", "-2147483649", "whole number")]
+    [InlineData("--window", "5", "WIDTHxHEIGHT")]
+    [InlineData("--window", "99999999999x720", "WIDTHxHEIGHT")]
+    [InlineData("--window", "", "WIDTHxHEIGHT")]
+    [InlineData("--content", "", "needs a folder name")]
+    [InlineData("--content", " ", "needs a folder name")]
+    [InlineData("--content", "a\0b", "NUL")]
+    [InlineData("--screenshot", "", "needs a file name")]
+    [InlineData("--screenshot", "/nonexistent/dir/x.png", "folder /nonexistent/dir does not exist")]
+    public void Every_bad_value_gets_one_line_and_exit_code_2(string option, string value, string message)
+    {
+        var ran = false;
+        var error = new StringWriter();
+        var args = new[] { option, value.Replace("\\0", "\0"), "--frames", "1" };
+        if (option == "--frames") args = args[..2];
+        var code = GameCommand.Invoke(args, _ => { ran = true; return 0; }, error);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(code == GameCommand.ExitUsage && lines.Length == 1, $"exit {code}: {error}");
+        Assert.StartsWith($"zennu-birthday: {option}", lines[0]);
+        Assert.Contains(message, lines[0]);
+        Assert.False(ran);
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_missing_folder_creates_nothing()
+    {
+        using var tmp = new TempFolder();
+        var target = Path.Combine(tmp.Path, "not-there", "deeper", "x.png");
+        var run = ProgramRun.Run(["--screenshot", target, "--frames", "3"], display: null, tmp.Path);
+        Assert.True(run.ExitCode == GameCommand.ExitUsage, run.ToString());
+        Assert.Contains("does not exist", run.Error);
+        Assert.DoesNotContain("   at ", run.Error);
+        Assert.False(Directory.Exists(Path.Combine(tmp.Path, "not-there")));
     }
 
     [Fact]

@@ -25,6 +25,20 @@ public static class ProgramRun
 
     public static string RepoContent => Path.Combine(RepoRoot, "content");
 
+    /// <summary>A copy of the repository's content under <paramref name="folder"/>, for tests that damage a file of it.</summary>
+    public static string CopyOfContent(string folder)
+    {
+        var source = RepoContent;
+        var target = Path.Combine(folder, "content");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return target;
+    }
+
     /// <summary>
     /// Runs the program with <paramref name="args"/>. The display is <paramref name="display"/>
     /// (null: none at all); user folders point into <paramref name="home"/> so nothing touches the real ones.

@@ -44,21 +44,47 @@ public sealed class SvgRasterizerTests
         Assert.Equal(new byte[] { 0, 255, 0, 255 }, Texel(changed, 8, 16));
     }
 
-    [Fact]
-    public void A_damaged_cache_file_is_ignored_and_replaced()
+    [Theory]
+    [InlineData("zeros")]
+    [InlineData("swapped with another picture's file")]
+    [InlineData("noise after the first 12 bytes")]
+    [InlineData("noise in the pixels only")]
+    [InlineData("one pixel byte changed")]
+    [InlineData("cut in half")]
+    [InlineData("last byte cut")]
+    public void A_damaged_or_foreign_cache_file_is_drawn_again_and_replaced(string damage)
     {
         using var tmp = new TempFolder();
-        var svg = tmp.File("a.svg");
-        File.WriteAllText(svg, Square);
+        var red = tmp.File("red.svg");
+        var green = tmp.File("green.svg");
+        File.WriteAllText(red, Square);
+        File.WriteAllText(green, Square.Replace("#FF0000", "#00FF00"));
         var cache = tmp.File("cache");
-        var good = new SvgRasterizer(cache).Rasterize(svg, "a.svg", 40, 20, 64, 32);
-        var file = Directory.GetFiles(cache, "*.rgba", SearchOption.AllDirectories).Single();
-        File.WriteAllBytes(file, new byte[100]);
+        var good = new SvgRasterizer(cache).Rasterize(red, "red.svg", 40, 20, 64, 32);
+        var redFile = Directory.GetFiles(cache, "*.rgba", SearchOption.AllDirectories).Single();
+        new SvgRasterizer(cache).Rasterize(green, "green.svg", 40, 20, 64, 32);
+        var greenFile = Directory.GetFiles(cache, "*.rgba", SearchOption.AllDirectories).Single(f => f != redFile);
+        var bytes = File.ReadAllBytes(redFile);
+        var noise = new Random(5);
+        switch (damage)
+        {
+            case "zeros": bytes = new byte[100]; break;
+            case "swapped with another picture's file": bytes = File.ReadAllBytes(greenFile); break;
+            case "noise after the first 12 bytes": noise.NextBytes(bytes.AsSpan(12)); break;
+            case "noise in the pixels only": noise.NextBytes(bytes.AsSpan(SvgRasterizer.HeaderSize)); break;
+            case "one pixel byte changed": bytes[^5] ^= 1; break;
+            case "cut in half": bytes = bytes[..(bytes.Length / 2)]; break;
+            case "last byte cut": bytes = bytes[..^1]; break;
+        }
+        File.WriteAllBytes(redFile, bytes);
 
         var r = new SvgRasterizer(cache);
-        Assert.Equal(good.Pixels, r.Rasterize(svg, "a.svg", 40, 20, 64, 32).Pixels);
+        Assert.Equal(good.Pixels, r.Rasterize(red, "red.svg", 40, 20, 64, 32).Pixels);
         Assert.Equal((0, 1), (r.CacheHits, r.Rasterized));
-        Assert.Equal(12 + 64 * 32 * 4, new FileInfo(file).Length);
+        // Written again, and trusted next time.
+        var next = new SvgRasterizer(cache);
+        Assert.Equal(good.Pixels, next.Rasterize(red, "red.svg", 40, 20, 64, 32).Pixels);
+        Assert.Equal((1, 0), (next.CacheHits, next.Rasterized));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Xml;
 
 namespace Platform;
 
@@ -12,35 +11,13 @@ internal static class SvgSize
     /// <summary>Larger pictures are refused: the renderer keeps each sprite in one texture.</summary>
     public const float MaxSide = 8192f;
 
+    /// <summary>
+    /// The picture's size; the whole file is checked on the way (see <see cref="SvgSafety"/>), so
+    /// a picture the window would refuse to draw is refused here too, also headless.
+    /// </summary>
     public static (float width, float height) Read(string path, string displayName)
     {
-        var settings = new XmlReaderSettings
-        {
-            DtdProcessing = DtdProcessing.Prohibit,
-            XmlResolver = null,
-            IgnoreComments = true,
-            IgnoreWhitespace = true,
-            IgnoreProcessingInstructions = true,
-        };
-        string? width, height, viewBox;
-        try
-        {
-            using var stream = File.OpenRead(path);
-            using var reader = XmlReader.Create(stream, settings);
-            if (reader.MoveToContent() != XmlNodeType.Element)
-                throw Fail(displayName, "has no root element");
-            if (reader.LocalName != "svg")
-                throw Fail(displayName, $"has root element <{reader.LocalName}>, expected <svg>");
-            width = reader.GetAttribute("width");
-            height = reader.GetAttribute("height");
-            viewBox = reader.GetAttribute("viewBox");
-        }
-        catch (ContentException) { throw; }
-        catch (FileNotFoundException) { throw Fail(displayName, "is missing"); }
-        catch (DirectoryNotFoundException) { throw Fail(displayName, "is missing"); }
-        catch (XmlException ex) { throw Fail(displayName, $"is not readable SVG: {ex.Message}"); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw Fail(displayName, $"cannot be read: {ex.Message}"); }
-
+        var (width, height, viewBox) = SvgSafety.Check(SvgSafety.ReadFile(path, displayName), displayName);
         float w = ParseLength(width), h = ParseLength(height);
         if (float.IsNaN(w) || float.IsNaN(h))
         {

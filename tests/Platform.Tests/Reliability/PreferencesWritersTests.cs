@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using PrefsWriter;
 using Platform.Tests.Services;
-using Xunit.Abstractions;
 
 namespace Platform.Tests.Reliability;
 
