@@ -76,6 +76,7 @@ public sealed class DeviceIdentifier
         {
             ServiceFiles.EnsureFolder(Path.GetDirectoryName(path)!);
             ServiceFiles.WriteAtomically(path, Encoding.ASCII.GetBytes(Id + "\n"));
+            ServiceFiles.DeleteAbandonedTemporaries(path);
         }
         catch (Exception e)
         {

@@ -30,6 +30,7 @@ public sealed class Preferences
     private readonly string? folder;
     private bool dirty;
     private bool unsavedWarningLogged;
+    private bool tidied;
     // Set when saving must not even be tried (no folder, a damaged file that could not be moved aside).
     private string? saveBlockedReason;
 
@@ -144,6 +145,11 @@ public sealed class Preferences
                 return false;
             }
             dirty = false;
+            if (!tidied)
+            {
+                tidied = true;
+                ServiceFiles.DeleteAbandonedTemporaries(FilePath);
+            }
             return true;
         }
     }

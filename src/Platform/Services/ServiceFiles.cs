@@ -43,13 +43,13 @@ internal static class ServiceFiles
             TryDelete(temp);
             throw;
         }
-        DeleteAbandonedTemporaries(path);
     }
 
     /// <summary>A save takes milliseconds; a temporary file this old was left by a crash.</summary>
     internal static readonly TimeSpan AbandonedAfter = TimeSpan.FromMinutes(1);
 
-    private static void DeleteAbandonedTemporaries(string path)
+    /// <summary>Deletes the temporary files of <paramref name="path"/> that crashed saves left; once a run is enough.</summary>
+    internal static void DeleteAbandonedTemporaries(string path)
     {
         try
         {

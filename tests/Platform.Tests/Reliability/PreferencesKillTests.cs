@@ -31,10 +31,13 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
         output.WriteLine($"{total.Kills} kills in {started.Elapsed.TotalSeconds:0.0} s: {total.Saves} saves completed, "
             + $"{total.KilledWithTempFile} kills left a half-written temporary file beside the store, "
             + $"{total.KilledInFlight} kills came after a save reached the disk but before the writer could say so, "
-            + $"{total.KillsAfterASave} kills came after at least one save of that run");
+            + $"{total.KillsAfterASave} kills came after at least one save of that run, "
+            + $"{total.KilledWhileSaving} once the writer was saving");
         Assert.True(total.Kills >= 200, $"only {total.Kills} kills");
-        // The kills must land inside saves: a temporary file left behind shows one was cut short.
-        Assert.True(total.KilledWithTempFile >= total.Kills / 4, $"only {total.KilledWithTempFile} of {total.Kills} kills cut a save short");
+        // The kills must land inside saves: a new temporary file left behind shows one was cut short.
+        // Only kills that came once the writer was saving count, as a busy machine delays the first save.
+        Assert.True(total.KilledWithTempFile > 0 && total.KilledWithTempFile >= total.KilledWhileSaving / 4,
+            $"only {total.KilledWithTempFile} of the {total.KilledWhileSaving} kills that came once the writer was saving cut a save short");
     }
 
     private LaneResult RunLane(int seed, int lane)
@@ -61,6 +64,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
             result.Kills++;
             if (sawSave) result.KillsAfterASave++;
             if (tempLeft) result.KilledWithTempFile++;
+            if (sawSave || tempLeft) result.KilledWhileSaving++;
             if (after == newest + 1) result.KilledInFlight++;
             result.Saves += after - before;
         }
@@ -134,13 +138,14 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
 
     private sealed class LaneResult
     {
-        public int Kills, KillsAfterASave, KilledWithTempFile, KilledInFlight, Saves;
+        public int Kills, KillsAfterASave, KilledWithTempFile, KilledWhileSaving, KilledInFlight, Saves;
 
         public static LaneResult Sum(LaneResult a, LaneResult b) => new()
         {
             Kills = a.Kills + b.Kills,
             KillsAfterASave = a.KillsAfterASave + b.KillsAfterASave,
             KilledWithTempFile = a.KilledWithTempFile + b.KilledWithTempFile,
+            KilledWhileSaving = a.KilledWhileSaving + b.KilledWhileSaving,
             KilledInFlight = a.KilledInFlight + b.KilledInFlight,
             Saves = a.Saves + b.Saves,
         };
