@@ -132,7 +132,7 @@ public sealed class MouseInputWindowTests(VirtualScreen screen)
     public async Task Holding_the_mouse_on_a_button_shows_it_pressed()
     {
         var display = screen.Require();
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is not installed; run scripts/install-deps.sh (CI installs it)");
+        VirtualScreen.RequireTool("xdotool");
         const int width = 1280, height = 720;
         var scene = DemoLayout.Load(ProgramRun.RepoContent, 50, width, height);
         var button = scene.Buttons.FirstOrDefault(b => b.ExpectedCentre is not null);

@@ -24,7 +24,7 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
     public async Task A_theme_chosen_with_an_empty_sprite_cache_comes_in_whole_while_the_menu_stays_up(int width, int height)
     {
         var display = screen.Require();
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is not installed; run scripts/install-deps.sh (CI installs it)");
+        VirtualScreen.RequireTool("xdotool");
         var (tile, themes) = MenuTile(width, height);
 
         using var home = new TempFolder();

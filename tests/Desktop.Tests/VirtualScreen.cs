@@ -18,7 +18,7 @@ public sealed class VirtualScreen : IDisposable
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
         {
-            Problem = "Xvfb is not installed, so no window can be opened here; run scripts/install-deps.sh (CI installs it)";
+            Problem = "Xvfb is not installed, so no window can be opened here; run scripts/install-deps.sh (scripts/test.sh does)";
             return;
         }
         var start = new ProcessStartInfo(xvfb)
@@ -57,6 +57,10 @@ public sealed class VirtualScreen : IDisposable
         if (Display is null) Assert.Fail(Problem);
         return Display!;
     }
+
+    /// <summary>Fails the calling test when <paramref name="name"/> is not on the PATH, saying how to get it.</summary>
+    public static void RequireTool(string name) =>
+        Assert.True(FindOnPath(name) is not null, $"{name} is not installed; run scripts/install-deps.sh (scripts/test.sh does)");
 
     private static string? FindOnPath(string name)
     {
