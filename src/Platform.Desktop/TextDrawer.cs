@@ -20,6 +20,8 @@ internal sealed class TextDrawer : IDisposable
     private readonly string? defaultFontPath;
     private readonly Dictionary<(string? path, int size), RFont> fonts = new();
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    /// <summary>The checked bytes of each font file; null when it is damaged (and said so once).</summary>
+    private readonly Dictionary<string, byte[]?> files = new(StringComparer.Ordinal);
     private readonly List<string> lines = new();
     private int[]? codepoints;
 
@@ -112,7 +114,9 @@ internal sealed class TextDrawer : IDisposable
             if (File.Exists(path))
             {
                 codepoints ??= Codepoints();
-                var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+                if (Checked(path) is not { } bytes) return Raylib.GetFontDefault();
+                // The checked bytes themselves, so the file cannot change between the check and the load.
+                var f = Raylib.LoadFontFromMemory(Path.GetExtension(path).ToLowerInvariant(), bytes, size, codepoints, codepoints.Length);
                 if (Raylib.IsFontValid(f) && f.Texture.Id != 0)
                 {
                     Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
@@ -123,6 +127,34 @@ internal sealed class TextDrawer : IDisposable
             else if (reported.Add(path)) log.Error($"font {(name is null ? "" : $"'{name}' ")}file {path} is missing; text uses the built-in font");
         }
         return Raylib.GetFontDefault();
+    }
+
+    /// <summary>
+    /// The font's bytes when the native loader can read them safely. Raylib trusts every offset
+    /// in the file, so a damaged font would crash the game instead of failing.
+    /// </summary>
+    private byte[]? Checked(string path)
+    {
+        if (files.TryGetValue(path, out var known)) return known;
+        string? problem;
+        byte[]? bytes = null;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > FontCheck.MaxFileBytes) problem = $"it is {length:N0} bytes, more than {FontCheck.MaxFileBytes:N0}";
+            else problem = FontCheck.Problem(bytes = File.ReadAllBytes(path), codepoints!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"it cannot be read: {ex.Message}";
+        }
+        if (problem is not null)
+        {
+            bytes = null;
+            if (reported.Add(path)) log.Error($"font file {path} is damaged: {problem}; text uses the built-in font");
+        }
+        files[path] = bytes;
+        return bytes;
     }
 
     /// <summary>Latin letters with accents and the usual punctuation: what the game's texts use.</summary>
