@@ -18,8 +18,7 @@ public sealed partial class PreferencesWritersTests(ITestOutputHelper output)
     [Fact]
     public async Task Writers_sharing_a_folder_lose_no_save_and_set_no_good_file_aside()
     {
-        // ZENNU_WRITER_SAVES runs longer.
-        var savesEach = int.TryParse(Environment.GetEnvironmentVariable("ZENNU_WRITER_SAVES"), out var n) ? n : 1000;
+        var savesEach = ReliabilitySettings.Count("ZENNU_WRITER_SAVES", 1000);
         using var folder = new ServiceTestFolder();
         var writers = Enumerable.Range(1, Writers).Select(w => Start(savesEach, w, folder.Path)).ToArray();
         var results = new List<Match>();
