@@ -13,7 +13,7 @@ internal sealed class NotRegularFileException(string path, string kind)
 }
 
 /// <summary>
-/// Opening the game's own files (preferences, the device id, the art cache) without trusting what
+/// Opening the game's own files (preferences, the device id, the art cache, sounds) without trusting what
 /// stands under their names: reading never blocks on a named pipe or a device, and a new file is
 /// only ever made under a name nothing stands under yet, so a planted link is never written through.
 /// </summary>
@@ -105,8 +105,16 @@ internal static class RegularFiles
     private static string? Kind(int fd, string path)
     {
         var status = new byte[Native.StatxSize];
-        if (Native.statx(fd, "", Native.AT_EMPTY_PATH, Native.STATX_TYPE, status) != 0)
-            throw new IOException($"{path} cannot be examined ({Marshal.GetLastPInvokeErrorMessage()})");
+        try
+        {
+            if (Native.statx(fd, "", Native.AT_EMPTY_PATH, Native.STATX_TYPE, status) != 0)
+                throw new IOException($"{path} cannot be examined ({Marshal.GetLastPInvokeErrorMessage()})");
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // A C library older than statx: the type stays unknown, but reading the non-blocking handle cannot wait either.
+            return null;
+        }
         var mode = BitConverter.ToUInt16(status, Native.StatxModeOffset) & Native.S_IFMT;
         return mode switch
         {

@@ -189,7 +189,7 @@ public sealed class ContentLoadTests
         Assert.Equal((40f, 20f), Size("mm"));
         Assert.Same(lib.GetSprite("px"), lib.GetSprite("px"));
         Assert.Equal(100, lib.GetSprite("px").PixelsPerUnit);
-        foreach (var (name, what) in new[] { ("none", "no usable size"), ("html", "expected <svg>"), ("huge", "at most"), ("dtd", "not readable SVG"), ("nope", "unknown sprite") })
+        foreach (var (name, what) in new[] { ("none", "no usable size"), ("html", "expected <svg>"), ("huge", "at most"), ("dtd", "has a DOCTYPE"), ("nope", "unknown sprite") })
         {
             var ex = Assert.Throws<ContentException>(() => lib.GetSprite(name));
             Assert.Contains(what, ex.Message);
