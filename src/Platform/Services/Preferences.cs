@@ -208,7 +208,8 @@ public sealed class Preferences
             }
             // Whatever could be read survives into the next save.
             dirty = entries.Count > 0;
-            if (PutAside(path, problem, entries.Count, bytes) || attempt >= ReadAttempts) return;
+            // A good save put back after the last look is read once more.
+            if (PutAside(path, problem, entries.Count, bytes) || attempt > ReadAttempts) return;
         }
     }
 
