@@ -270,8 +270,7 @@ public sealed class SvgRasterizer
     {
         try
         {
-            if (!File.Exists(file)) return null;
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            using var stream = RegularFiles.OpenRead(file);
             var size = (long)width * height * 4;
             if (stream.Length != HeaderSize + size) return null;
             var pixels = new byte[size];
@@ -294,14 +293,20 @@ public sealed class SvgRasterizer
         }
     }
 
+    // More than any picture the cache holds, with room for its header.
+
+    /// <summary>
+    /// Opens only a regular file (a named pipe in its place would block this thread for good) and
+    /// reads no more than a cache file can hold; anything else throws, and the write that follows replaces it.
+    /// </summary>
     /// <summary>Written to a temporary file and renamed, so a crash never leaves half a file under the real name.</summary>
     private static void TryWriteCache(string file, byte[] key, RasterImage image)
     {
-        var temp = file + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var temp = RegularFiles.TemporaryNameFor(file);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            using (var stream = RegularFiles.CreateNew(temp))
             {
                 Span<byte> header = stackalloc byte[HeaderSize];
                 Magic.CopyTo(header);

@@ -158,7 +158,7 @@ internal sealed class TextDrawer : IDisposable
     }
 
     /// <summary>Latin letters with accents and the usual punctuation: what the game's texts use.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);

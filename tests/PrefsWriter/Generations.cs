@@ -29,7 +29,7 @@ public static class Generations
     }
 
     public static string Text(int generation) =>
-        $"generation {generation} " + new string((char)('a' + generation % 26), (generation * 7919) % 6000);
+        $"generation {generation} " + new string((char)('a' + generation % 26), (int)((long)generation * 7919 % 6000));
 
     /// <summary>The generation the store holds, or the first key that does not belong to it.</summary>
     public static (int Generation, string? Problem) Check(Preferences prefs)

@@ -44,7 +44,7 @@ public sealed class DeviceIdentifier
         {
             if (File.Exists(path))
             {
-                var bytes = ServiceFiles.ReadAtMost(path, MaxFileBytes);
+                var bytes = RegularFiles.ReadAtMost(path, MaxFileBytes);
                 var text = bytes.Length > MaxFileBytes ? null : Encoding.ASCII.GetString(bytes).Trim();
                 if (text is not null && IsWellFormed(text))
                 {
@@ -57,6 +57,11 @@ public sealed class DeviceIdentifier
             {
                 damage = null;
             }
+        }
+        catch (NotRegularFileException e)
+        {
+            // A pipe or a device holds no id to lose: it is replaced like a damaged file.
+            damage = $"is {e.Kind}, not a regular file";
         }
         catch (Exception e)
         {
@@ -71,6 +76,7 @@ public sealed class DeviceIdentifier
         {
             ServiceFiles.EnsureFolder(Path.GetDirectoryName(path)!);
             ServiceFiles.WriteAtomically(path, Encoding.ASCII.GetBytes(Id + "\n"));
+            ServiceFiles.DeleteAbandonedTemporaries(path);
         }
         catch (Exception e)
         {

@@ -26,16 +26,25 @@ public sealed class Preferences
     // The game calls in from its own thread; quitting may save from another.
     private readonly object gate = new();
     private readonly Log log;
+    private readonly Func<string, byte[]> readFile;
     private readonly string? folder;
     private bool dirty;
     private bool unsavedWarningLogged;
+    private bool tidied;
     // Set when saving must not even be tried (no folder, a damaged file that could not be moved aside).
     private string? saveBlockedReason;
 
     /// <param name="folder">Folder of the preferences file; null when the platform has none.</param>
     public Preferences(string? folder, Log log)
+        : this(folder, log, path => RegularFiles.ReadAtMost(path, MaxFileBytes))
+    {
+    }
+
+    /// <param name="readFile">Reads the file (at most <see cref="MaxFileBytes"/> + 1 bytes); tests stand in for the disk here.</param>
+    internal Preferences(string? folder, Log log, Func<string, byte[]> readFile)
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
+        this.readFile = readFile;
         if (string.IsNullOrEmpty(folder))
         {
             saveBlockedReason = $"there is no configuration folder ({UserFolders.MissingReason(UserFolder.Preferences)})";
@@ -136,6 +145,11 @@ public sealed class Preferences
                 return false;
             }
             dirty = false;
+            if (!tidied)
+            {
+                tidied = true;
+                ServiceFiles.DeleteAbandonedTemporaries(FilePath);
+            }
             return true;
         }
     }
@@ -169,31 +183,64 @@ public sealed class Preferences
         log.Warning($"preferences will not be saved: {reason}");
     }
 
+    /// <summary>Reads before a damaged file is set aside; another copy of the game may be replacing it right now.</summary>
+    internal const int ReadAttempts = 3;
+
     private void Load(string path)
     {
-        byte[] bytes;
+        for (var attempt = 1; ; attempt++)
+        {
+            var bytes = ReadOrPutAside(path);
+            if (bytes is null) return;
+            entries.Clear();
+            var problem = Parse(bytes);
+            if (problem is null) return;
+            if (attempt < ReadAttempts)
+            {
+                // A file that reads the same again is damaged; one that changed was being replaced.
+                var again = ReadOrPutAside(path);
+                if (again is null) return;
+                if (!again.AsSpan().SequenceEqual(bytes))
+                {
+                    Thread.Sleep(attempt * 5);
+                    continue;
+                }
+            }
+            // Whatever could be read survives into the next save.
+            dirty = entries.Count > 0;
+            // A good save put back after the last look is read once more.
+            if (PutAside(path, problem, entries.Count, bytes) || attempt > ReadAttempts) return;
+        }
+    }
+
+    /// <summary>The file's bytes, or null when there is none or it was set aside as unreadable.</summary>
+    private byte[]? ReadOrPutAside(string path)
+    {
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return;
+            if (!info.Exists) return null;
             if (info.Length > MaxFileBytes)
             {
                 PutAside(path, $"is larger than 1 MiB ({info.Length} bytes)", kept: 0);
-                return;
+                return null;
             }
-            bytes = ServiceFiles.ReadAtMost(path, MaxFileBytes);
+            return readFile(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (NotRegularFileException e)
+        {
+            PutAside(path, $"is {e.Kind}, not a regular file", kept: 0);
+            return null;
         }
         catch (Exception e)
         {
             PutAside(path, $"cannot be read ({e.Message})", kept: 0);
-            return;
+            return null;
         }
-
-        var problem = Parse(bytes);
-        if (problem is null) return;
-        // Whatever could be read survives into the next save.
-        if (entries.Count > 0) dirty = true;
-        PutAside(path, problem, entries.Count);
     }
 
     /// <summary>Fills <see cref="entries"/> with what can be read; returns the problem, or null.</summary>
@@ -298,13 +345,22 @@ public sealed class Preferences
         return text is "NaN" or "Infinity" or "-Infinity";
     }
 
-    private void PutAside(string path, string problem, int kept)
+    /// <summary>
+    /// Moves the damaged file aside and says so. Returns false when what was moved turned out to
+    /// be a newer, good save that landed in between: it is put back, and the caller reads again.
+    /// </summary>
+    private bool PutAside(string path, string problem, int kept, byte[]? judged = null)
     {
         var outcome = kept == 0 ? "starting with default preferences" : $"keeping the {kept} readable entries";
+        string aside;
         try
         {
-            var aside = ServiceFiles.MoveAside(path);
-            log.Warning($"preferences file {path} {problem}; moved it aside to {Path.GetFileName(aside)}; {outcome}");
+            aside = ServiceFiles.MoveAside(path);
+        }
+        catch (FileNotFoundException) when (judged is not null)
+        {
+            // Replaced by another copy's save after it was read; that save is read instead.
+            return false;
         }
         catch (Exception e)
         {
@@ -313,7 +369,18 @@ public sealed class Preferences
             unsavedWarningLogged = true;
             log.Warning($"preferences file {path} {problem}; it could not be moved aside ({e.Message}), "
                 + $"so it is left in place, {outcome}, and preferences will not be saved");
+            return true;
         }
+        if (judged is not null && !SameBytes(aside, judged) && ServiceFiles.TryMoveBack(aside, path))
+            return false;
+        log.Warning($"preferences file {path} {problem}; moved it aside to {Path.GetFileName(aside)}; {outcome}");
+        return true;
+    }
+
+    private bool SameBytes(string file, byte[] expected)
+    {
+        try { return readFile(file).AsSpan().SequenceEqual(expected); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     private byte[] Serialize()

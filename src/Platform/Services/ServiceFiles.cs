@@ -22,15 +22,16 @@ internal static class ServiceFiles
 
     /// <summary>
     /// Replaces <paramref name="path"/> so that a crash or power cut leaves either the old
-    /// file or the new one, never a half-written one.
+    /// file or the new one, never a half-written one. Every write has a temporary file of its
+    /// own, made new, so two processes saving at once never write into or rename each other's.
     /// </summary>
     internal static void WriteAtomically(string path, ReadOnlySpan<byte> data)
     {
-        // A fixed name means a temporary file left by a crash is simply overwritten here.
-        var temp = path + ".tmp";
+        var temp = RegularFiles.TemporaryNameFor(path);
+        var stream = RegularFiles.CreateNew(temp);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (stream)
             {
                 stream.Write(data);
                 stream.Flush(flushToDisk: true);
@@ -44,23 +45,32 @@ internal static class ServiceFiles
         }
     }
 
+    /// <summary>A save takes milliseconds; a temporary file this old was left by a crash.</summary>
+    internal static readonly TimeSpan AbandonedAfter = TimeSpan.FromMinutes(1);
+
+    /// <summary>Deletes the temporary files of <paramref name="path"/> that crashed saves left; once a run is enough.</summary>
+    internal static void DeleteAbandonedTemporaries(string path)
+    {
+        try
+        {
+            var name = Path.GetFileName(path);
+            foreach (var entry in new DirectoryInfo(Path.GetDirectoryName(path)!).EnumerateFiles(name + ".*"))
+            {
+                if (RegularFiles.IsTemporaryOf(entry.Name, name) && DateTime.UtcNow - entry.LastWriteTimeUtc > AbandonedAfter)
+                    TryDelete(entry.FullName);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only tidying; the next save tries again.
+        }
+    }
+
     /// <summary>Creates the folder if needed, saying plainly when a file stands in its place.</summary>
     internal static void EnsureFolder(string folder)
     {
         if (File.Exists(folder)) throw new IOException($"{folder} is a file, not a folder");
         Directory.CreateDirectory(folder);
-    }
-
-    /// <summary>Reads at most <paramref name="limit"/> bytes; a longer file yields limit + 1 bytes.</summary>
-    internal static byte[] ReadAtMost(string path, long limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while (buffer.Length <= limit && (read = stream.Read(chunk, 0, chunk.Length)) > 0)
-            buffer.Write(chunk, 0, read);
-        return buffer.ToArray();
     }
 
     /// <summary>Renames a damaged file next to itself with a timestamp; returns the new path.</summary>
@@ -74,11 +84,40 @@ internal static class ServiceFiles
         return aside;
     }
 
+    /// <summary>
+    /// Undoes <see cref="MoveAside"/> for a file that turned out to be good. When a newer file
+    /// stands under the name by now, the older copy is dropped. False when it has to stay aside.
+    /// </summary>
+    internal static bool TryMoveBack(string aside, string path)
+    {
+        try
+        {
+            File.Move(aside, path, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return TryDelete(aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     internal static bool IsAllZero(ReadOnlySpan<byte> bytes) => bytes.IndexOfAnyExcept((byte)0) < 0;
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
-        try { File.Delete(path); }
-        catch (Exception) { /* the next save overwrites it */ }
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next save's tidying.
+            return false;
+        }
     }
 }

@@ -24,17 +24,43 @@ public sealed class AudioClipTests : IDisposable
         return bytes;
     }
 
-    private static byte[] Format(int channels, int rate, int bits, int format = 1)
+    /// <summary>A format chunk's body; the byte rate and block align follow from the rest unless given.</summary>
+    private static byte[] Format(int channels, long rate, int bits, int format = 1, long? byteRate = null, int? blockAlign = null)
     {
         var f = new byte[16];
         BinaryPrimitives.WriteUInt16LittleEndian(f, (ushort)format);
         BinaryPrimitives.WriteUInt16LittleEndian(f.AsSpan(2), (ushort)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(f.AsSpan(4), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(f.AsSpan(8), rate * channels * bits / 8);
-        BinaryPrimitives.WriteUInt16LittleEndian(f.AsSpan(12), (ushort)(channels * bits / 8));
+        BinaryPrimitives.WriteUInt32LittleEndian(f.AsSpan(4), (uint)rate);
+        BinaryPrimitives.WriteUInt32LittleEndian(f.AsSpan(8), (uint)(byteRate ?? rate * channels * bits / 8));
+        BinaryPrimitives.WriteUInt16LittleEndian(f.AsSpan(12), (ushort)(blockAlign ?? channels * bits / 8));
         BinaryPrimitives.WriteUInt16LittleEndian(f.AsSpan(14), (ushort)bits);
         return f;
     }
+
+    /// <summary>A chunk header whose size claims <paramref name="claimed"/> bytes, followed by <paramref name="body"/>.</summary>
+    private static byte[] Claiming(string id, uint claimed, byte[] body)
+    {
+        var bytes = Chunk(id, body);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4), claimed);
+        return bytes;
+    }
+
+    /// <summary>The file cut to <paramref name="length"/> bytes, its RIFF size mended to match.</summary>
+    private static byte[] CutMended(byte[] bytes, int length)
+    {
+        var cut = bytes[..length];
+        BinaryPrimitives.WriteUInt32LittleEndian(cut.AsSpan(4), (uint)(length - 8));
+        return cut;
+    }
+
+    private static byte[] WithRiffSize(byte[] bytes, uint size)
+    {
+        var copy = bytes.ToArray();
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(4), size);
+        return copy;
+    }
+
+    private static readonly byte[] Mono = Riff(Chunk("fmt ", Format(1, 44100, 16)), Chunk("data", new byte[44100 * 2]));
 
     private static byte[] Riff(params byte[][] chunks)
     {
@@ -70,24 +96,26 @@ public sealed class AudioClipTests : IDisposable
         Assert.Null(clip.BackendData);
     }
 
-    [Fact]
-    public void A_file_cut_short_counts_only_the_samples_it_holds()
-    {
-        var full = Riff(Chunk("fmt ", Format(1, 44100, 16)), Chunk("data", new byte[44100 * 2]));
-        var path = Write("pop.wav", full[..(full.Length - 44100)]);
-        Assert.Equal(0.5f, AudioClip.FromWav(path).Length, 3);
-    }
-
     public static TheoryData<string, byte[], string> Damaged => new()
     {
         { "empty", [], "not a WAV file" },
         { "not riff", Encoding.ASCII.GetBytes("OggS\0\0\0\0\0\0\0\0\0\0\0\0"), "not a WAV file" },
         { "short format", Riff(Chunk("fmt ", new byte[10])), "format chunk is cut short" },
-        { "no channels", Riff(Chunk("fmt ", Format(0, 44100, 16)), Chunk("data", new byte[4])), "0 channels" },
+        { "no channels", Riff(Chunk("fmt ", Format(0, 44100, 16)), Chunk("data", new byte[4])), "channel count is 0 (1 to 8" },
+        { "65535 channels at 4e9 Hz", Riff(Chunk("fmt ", Format(65535, 4_000_000_000, 16)), Chunk("data", new byte[4])), "channel count is 65535" },
+        { "4e9 Hz", Riff(Chunk("fmt ", Format(2, 4_000_000_000, 16)), Chunk("data", new byte[4])), "sample rate is 4000000000 Hz" },
+        { "12-bit samples", Riff(Chunk("fmt ", Format(1, 44100, 12, blockAlign: 2, byteRate: 88200)), Chunk("data", new byte[4])), "sample size is 12 bits" },
+        { "wrong block align", Riff(Chunk("fmt ", Format(2, 44100, 16, blockAlign: 2)), Chunk("data", new byte[4])), "block align is 2 bytes, but 2 channels of 16 bits take 4" },
+        { "wrong byte rate", Riff(Chunk("fmt ", Format(2, 44100, 16, byteRate: 1)), Chunk("data", new byte[4])), "byte rate is 1 bytes a second, but 44100 Hz of 4-byte frames take 176400" },
         { "compressed", Riff(Chunk("fmt ", Format(1, 44100, 16, format: 0x55)), Chunk("data", new byte[4])), "format 85 is not supported" },
         { "data first", Riff(Chunk("data", new byte[4]), Chunk("fmt ", Format(1, 44100, 16))), "before its format chunk" },
         { "no data", Riff(Chunk("fmt ", Format(1, 44100, 16))), "no data chunk" },
-        { "chunk past end", Riff(Chunk("fmt ", Format(1, 44100, 16)), Chunk("LIST", new byte[10]))[..^6], "runs past the end" },
+        { "2 GB of data claimed", Riff(Chunk("fmt ", Format(1, 44100, 16)), Claiming("data", 0x8000_0000, new byte[100])), "size of the 'data' chunk says 2147483648 bytes, but only 100 follow" },
+        { "RIFF size past the end", WithRiffSize(Mono, 0xFFFF_FFFF), "RIFF size says the file holds 4294967303 bytes, but it holds 88244" },
+        { "cut short", Mono[..^44100], "RIFF size says the file holds 88244 bytes, but it holds 44144" },
+        { "cut short, RIFF size mended", CutMended(Mono, 44144), "size of the 'data' chunk says 88200 bytes, but only 44100 follow" },
+        { "chunk past end", CutMended(Riff(Chunk("fmt ", Format(1, 44100, 16)), Chunk("LIST", new byte[10])), 50), "size of the 'LIST' chunk says 10 bytes, but only 6 follow" },
+        { "unprintable chunk id", Riff(Chunk("fmt ", Format(1, 44100, 16)), Claiming("\u0001ab\u007F", 1000, new byte[2])), "size of the '\\x01ab\\x7F' chunk says 1000" },
     };
 
     [Theory]

@@ -19,19 +19,35 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
     private const double DefaultSeconds = 180;
 
     [Fact]
-    public void Mutated_scenes_and_templates_are_refused_with_a_content_error_or_run()
+    public void Mutated_scenes_and_templates_are_refused_with_a_content_error_or_run() =>
+        Campaign("ZENNU_FUZZ_MUTANTS", DefaultMutants, $"loaded and ran {ContentProbe.Frames} frames", corpus => random =>
+        {
+            var mutator = new ContentMutator(random, corpus.Names);
+            var file = corpus.Files[random.Next(corpus.Files.Count)];
+            var (bytes, what) = mutator.Mutate(corpus.Original[file]);
+            var targets = corpus.Targets(file);
+            var (scene, template) = targets[random.Next(targets.Count)];
+            return new Mutant(file, bytes, what, $"in scene {scene}", root => ContentProbe.Run(root, scene, template));
+        });
+
+    /// <summary>
+    /// Runs as many mutants as <paramref name="variable"/> says (else <paramref name="fallback"/>), made by
+    /// <paramref name="maker"/>, on a few workers; <paramref name="ran"/> says what the ones that survived did.
+    /// </summary>
+    private void Campaign(string variable, int fallback, string ran, Func<Corpus, Func<Random, Mutant>> maker)
     {
         var seed = ReliabilitySettings.Seed("ZENNU_FUZZ_SEED", DefaultSeed);
-        var count = ReliabilitySettings.Count("ZENNU_FUZZ_MUTANTS", DefaultMutants);
+        var count = ReliabilitySettings.Count(variable, fallback);
         var seconds = ReliabilitySettings.Seconds("ZENNU_FUZZ_SECONDS", DefaultSeconds);
-        output.WriteLine($"seed {seed}, {count} mutants, at most {seconds} s (ZENNU_FUZZ_SEED, ZENNU_FUZZ_MUTANTS and ZENNU_FUZZ_SECONDS replay or extend the run)");
+        output.WriteLine($"seed {seed}, {count} mutants, at most {seconds} s (ZENNU_FUZZ_SEED, {variable} and ZENNU_FUZZ_SECONDS replay or extend the run)");
         var corpus = Corpus.Load();
+        var make = maker(corpus);
         var workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         var queue = new MutantQueue(count, DateTime.UtcNow.AddSeconds(seconds));
         var started = Stopwatch.StartNew();
 
         var runs = Enumerable.Range(0, workers)
-            .Select(w => Task.Factory.StartNew(() => Fuzz(corpus, seed, queue), TaskCreationOptions.LongRunning))
+            .Select(w => Task.Factory.StartNew(() => Fuzz(corpus, seed, queue, make), TaskCreationOptions.LongRunning))
             .ToArray();
         var stats = runs.Select(t => t.Result).Aggregate(Stats.Sum);
 
@@ -39,9 +55,9 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             output.WriteLine(stats.Failures.Count > 0
                 ? $"stopped by the failures after {queue.Taken} of {count} mutants"
                 : $"stopped by the time limit of {seconds} s after the first {queue.Taken} of {count} mutants");
-        output.WriteLine($"{stats.Mutants} mutants of {corpus.Files.Count} files in {started.Elapsed.TotalSeconds:0.0} s on {workers} workers: "
+        output.WriteLine($"{stats.Mutants} mutants of {stats.PerFile.Count} files in {started.Elapsed.TotalSeconds:0.0} s on {workers} workers: "
             + $"{stats.Refused} refused with a content error ({stats.ComponentFailures} of them a component failing while loading), "
-            + $"{stats.Ran} loaded and ran {ContentProbe.Frames} frames ({stats.RanWithErrorLines} logged error lines), "
+            + $"{stats.Ran} {ran} ({stats.RanWithErrorLines} logged error lines), "
             + $"largest load {stats.MaxAllocated >> 20} MiB allocated, by {stats.Largest}; longest {stats.MaxSeconds:0.00} s");
         foreach (var sample in stats.ErrorSamples) output.WriteLine($"  ran with error lines: {sample}");
         foreach (var (file, n) in stats.PerFile.OrderBy(p => p.Key, StringComparer.Ordinal)) output.WriteLine($"  {file}: {n}");
@@ -49,6 +65,9 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         Assert.True(stats.Failures.Count == 0, string.Join("\n\n", stats.Failures));
         Assert.True(stats.Mutants > 0);
     }
+
+    /// <summary>One damaged file: where it goes in the copy, what was done to it, and how it is loaded.</summary>
+    private sealed record Mutant(string File, byte[] Bytes, string What, string Where, Func<string, ProbeOutcome> Probe);
 
     /// <summary>Every input a fuzz run ever caught, kept with the fix that made it a content error.</summary>
     [Fact]
@@ -61,18 +80,22 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         var failures = new List<string>();
         foreach (var folder in cases)
         {
-            var files = Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories)
+            var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
                 .ToArray();
             Assert.True(files.Length > 0, $"{folder} holds no content file");
             foreach (var file in files) copy.Write(file, File.ReadAllBytes(Path.Combine(folder, file)));
             foreach (var file in files)
             {
-                foreach (var (scene, template) in corpus.Targets(file))
+                // A scene or template is loaded through every scene that uses it; a sprite, sound or font alone.
+                var probes = file.EndsWith(".json", StringComparison.Ordinal)
+                    ? corpus.Targets(file).Select(t => ($"scene {t.Scene}", (Func<ProbeOutcome>)(() => ContentProbe.Run(copy.Root, t.Scene, t.Template))))
+                    : [("read alone", () => ContentProbe.RunAsset(copy.Root, file))];
+                foreach (var (where, probe) in probes)
                 {
-                    var outcome = ContentProbe.Run(copy.Root, scene, template);
-                    output.WriteLine($"{Path.GetFileName(folder)}: {file} in scene {scene}: {outcome.Result}: {Shorten(outcome.Detail)}");
-                    if (!outcome.Survived) failures.Add($"{Path.GetFileName(folder)} ({file}, scene {scene}): {outcome.Result}: {outcome.Detail}");
+                    var outcome = probe();
+                    output.WriteLine($"{Path.GetFileName(folder)}: {file} {where}: {outcome.Result}: {Shorten(outcome.Detail)}");
+                    if (!outcome.Survived) failures.Add($"{Path.GetFileName(folder)} ({file}, {where}): {outcome.Result}: {outcome.Detail}");
                 }
             }
             foreach (var file in files) copy.Restore(file);
@@ -80,25 +103,20 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
     }
 
-    private static Stats Fuzz(Corpus corpus, int seed, MutantQueue queue)
+    private static Stats Fuzz(Corpus corpus, int seed, MutantQueue queue, Func<Random, Mutant> make)
     {
         var stats = new Stats();
         using var copy = new ContentCopy(corpus);
         while (queue.Next() is { } index)
         {
             // Each mutant comes from the seed and its number alone, whichever worker makes it.
-            var random = new Random(MutantSeed(seed, index));
-            var mutator = new ContentMutator(random, corpus.Names);
-            var file = corpus.Files[random.Next(corpus.Files.Count)];
-            var (bytes, what) = mutator.Mutate(corpus.Original[file]);
-            var targets = corpus.Targets(file);
-            var (scene, template) = targets[random.Next(targets.Count)];
+            var (file, bytes, what, where, probe) = make(new Random(MutantSeed(seed, index)));
             copy.Write(file, bytes);
-            var outcome = ContentProbe.Run(copy.Root, scene, template);
+            var outcome = probe(copy.Root);
             if (outcome.Result == ProbeResult.Hung)
             {
                 // The stuck load keeps its thread and may still read the copy: leave both alone.
-                stats.Failures.Add($"seed {seed}, mutant {index}: {file} ({what}) in scene {scene}: {outcome.Result}\n"
+                stats.Failures.Add($"seed {seed}, mutant {index}: {file} ({what}) {where}: {outcome.Result}\n"
                     + $"{outcome.Detail}\nthe input is kept at {Keep(file, bytes, seed, index)}");
                 return stats;
             }
@@ -124,7 +142,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
                     break;
                 case ProbeResult.Ran:
                     stats.Ran++;
-                    if (!outcome.Detail.Contains(" 0 error lines", StringComparison.Ordinal))
+                    if (outcome.Detail.Contains(" error lines", StringComparison.Ordinal) && !outcome.Detail.Contains(" 0 error lines", StringComparison.Ordinal))
                     {
                         stats.RanWithErrorLines++;
                         if (stats.ErrorSamples.Count < 3) stats.ErrorSamples.Add($"{file} ({what}): {Shorten(outcome.Detail)}");
@@ -132,7 +150,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
                     break;
                 default:
                     var kept = Keep(file, bytes, seed, index);
-                    stats.Failures.Add($"seed {seed}, mutant {index}: {file} ({what}) in scene {scene}: {outcome.Result}\n"
+                    stats.Failures.Add($"seed {seed}, mutant {index}: {file} ({what}) {where}: {outcome.Result}\n"
                         + $"{outcome.Detail}\nthe input is kept at {kept}");
                     if (stats.Failures.Count >= 5) return stats;
                     break;
@@ -215,7 +233,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
     }
 }
 
-/// <summary>The real scenes and templates, and which scene loads each of them.</summary>
+/// <summary>The real scenes and templates, and which scene loads each of them; the real sprites, sounds and fonts.</summary>
 internal sealed class Corpus
 {
     public required string Root { get; init; }
@@ -223,6 +241,9 @@ internal sealed class Corpus
     public required Dictionary<string, byte[]> Original { get; init; }
     public required List<string> Names { get; init; }
     public required Dictionary<string, int> SceneNumbers { get; init; }
+    /// <summary>The sprites, sounds and fonts, by kind (file extension), and their bytes.</summary>
+    public required Dictionary<string, List<string>> Assets { get; init; }
+    public required Dictionary<string, byte[]> AssetBytes { get; init; }
 
     public static Corpus Load()
     {
@@ -238,7 +259,18 @@ internal sealed class Corpus
         var spare = 900;
         foreach (var scene in files.Where(f => f.StartsWith("scenes/", StringComparison.Ordinal) && !numbers.ContainsKey(f)))
             numbers[scene] = spare++;
-        return new Corpus { Root = root, Files = files, Original = original, Names = ContentMutator.Names(original.Values), SceneNumbers = numbers };
+        var assets = new[] { ("sprites", ".svg"), ("sounds", ".wav"), ("fonts", ".ttf") }.ToDictionary(
+            k => k.Item2,
+            k => Directory.GetFiles(Path.Combine(root, k.Item1), "*" + k.Item2, SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+                .Order(StringComparer.Ordinal)
+                .ToList());
+        var assetBytes = assets.Values.SelectMany(f => f).ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(root, f)), StringComparer.Ordinal);
+        return new Corpus
+        {
+            Root = root, Files = files, Original = original, Names = ContentMutator.Names(original.Values), SceneNumbers = numbers,
+            Assets = assets, AssetBytes = assetBytes,
+        };
     }
 
     /// <summary>The scenes that load <paramref name="file"/>: itself, or every scene naming the template (and the template alone).</summary>

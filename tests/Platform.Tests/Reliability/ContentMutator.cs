@@ -61,7 +61,7 @@ internal sealed class ContentMutator(Random random, IReadOnlyList<string> knownN
 
     // ---------------------------------------------------------------- bytes
 
-    private (byte[], string) MutateBytes(byte[] original)
+    internal (byte[], string) MutateBytes(byte[] original)
     {
         var bytes = original.ToList();
         var at = bytes.Count == 0 ? 0 : random.Next(bytes.Count);

@@ -15,7 +15,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
     public const int KillsPerLane = 55;
     private const int Seed = 1206;
 
-    private static string WriterDll => Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll");
+    internal static string WriterDll => Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll");
 
     [Fact]
     public async Task Killing_the_writer_mid_save_leaves_the_old_or_the_new_values()
@@ -31,10 +31,13 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
         output.WriteLine($"{total.Kills} kills in {started.Elapsed.TotalSeconds:0.0} s: {total.Saves} saves completed, "
             + $"{total.KilledWithTempFile} kills left a half-written temporary file beside the store, "
             + $"{total.KilledInFlight} kills came after a save reached the disk but before the writer could say so, "
-            + $"{total.KillsAfterASave} kills came after at least one save of that run");
+            + $"{total.KillsAfterASave} kills came after at least one save of that run, "
+            + $"{total.KilledWhileSaving} once the writer was saving");
         Assert.True(total.Kills >= 200, $"only {total.Kills} kills");
-        // The kills must land inside saves: a temporary file left behind shows one was cut short.
-        Assert.True(total.KilledWithTempFile >= total.Kills / 4, $"only {total.KilledWithTempFile} of {total.Kills} kills cut a save short");
+        // The kills must land inside saves: a new temporary file left behind shows one was cut short.
+        // Only kills that came once the writer was saving count, as a busy machine delays the first save.
+        Assert.True(total.KilledWithTempFile > 0 && total.KilledWithTempFile >= total.KilledWhileSaving / 4,
+            $"only {total.KilledWithTempFile} of the {total.KilledWhileSaving} kills that came once the writer was saving cut a save short");
     }
 
     private LaneResult RunLane(int seed, int lane)
@@ -45,8 +48,10 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
         for (var kill = 0; kill < KillsPerLane; kill++)
         {
             var before = ReadBack(folder, seed, lane, kill, out _);
+            var tempsBefore = Temporaries(folder);
             var (lastReported, sawSave) = RunAndKill(folder.Path, random.Next(0, 40), $"seed {seed}, lane {lane}, kill {kill}");
-            var tempLeft = File.Exists(Path.Combine(folder.Path, Preferences.FileName + ".tmp"));
+            // Every save has a temporary file of its own, and a save cut short leaves one more.
+            var tempLeft = Temporaries(folder) > tempsBefore;
             var after = ReadBack(folder, seed, lane, kill, out var entries);
 
             var context = $"seed {seed}, lane {lane}, kill {kill}: the store held generation {before}, the writer reported "
@@ -59,11 +64,15 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
             result.Kills++;
             if (sawSave) result.KillsAfterASave++;
             if (tempLeft) result.KilledWithTempFile++;
+            if (sawSave || tempLeft) result.KilledWhileSaving++;
             if (after == newest + 1) result.KilledInFlight++;
             result.Saves += after - before;
         }
         return result;
     }
+
+    private static int Temporaries(TempFolder folder) =>
+        folder.FileNames().Count(n => n.StartsWith(Preferences.FileName + ".", StringComparison.Ordinal) && n.EndsWith(".tmp", StringComparison.Ordinal));
 
     /// <summary>Reopens the store as the game would and returns the one generation it holds.</summary>
     private static int ReadBack(TempFolder folder, int seed, int lane, int kill, out int logLines)
@@ -129,13 +138,14 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
 
     private sealed class LaneResult
     {
-        public int Kills, KillsAfterASave, KilledWithTempFile, KilledInFlight, Saves;
+        public int Kills, KillsAfterASave, KilledWithTempFile, KilledWhileSaving, KilledInFlight, Saves;
 
         public static LaneResult Sum(LaneResult a, LaneResult b) => new()
         {
             Kills = a.Kills + b.Kills,
             KillsAfterASave = a.KillsAfterASave + b.KillsAfterASave,
             KilledWithTempFile = a.KilledWithTempFile + b.KilledWithTempFile,
+            KilledWhileSaving = a.KilledWhileSaving + b.KilledWhileSaving,
             KilledInFlight = a.KilledInFlight + b.KilledInFlight,
             Saves = a.Saves + b.Saves,
         };

@@ -97,13 +97,17 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Save_leaves_only_the_final_file_even_after_a_crashed_save()
+    public void Save_tidies_temporary_files_that_crashed_saves_left_and_spares_one_in_flight()
     {
         var first = Open(out _);
         first.SetInt("a", 1);
         first.Save();
-        // A save that died half way through left its temporary file behind.
-        File.WriteAllText(PrefsFile + ".tmp", "{\"a\": {\"type\": \"int\", \"val");
+        // Saves that died half way through left their temporary files: one of an older version, one
+        // of this one. A fresh one may be another copy of the game saving right now.
+        string[] crashed = [PrefsFile + ".tmp", PrefsFile + ".0123456789abcdef.tmp"];
+        var inFlight = PrefsFile + ".fedcba9876543210.tmp";
+        foreach (var temp in crashed.Append(inFlight)) File.WriteAllText(temp, "{\"a\": {\"type\": \"int\", \"val");
+        foreach (var temp in crashed) File.SetLastWriteTimeUtc(temp, DateTime.UtcNow.AddMinutes(-5));
 
         var second = Open(out var sink);
         Assert.Equal(1, second.GetInt("a"));
@@ -111,7 +115,7 @@ public sealed class PreferencesTests : IDisposable
         second.SetInt("a", 2);
         Assert.True(second.Save());
 
-        Assert.Equal(new[] { Preferences.FileName }, folder.FileNames());
+        Assert.Equal(new[] { Preferences.FileName, Path.GetFileName(inFlight) }, folder.FileNames());
         Assert.Equal(2, Open(out _).GetInt("a"));
     }
 
