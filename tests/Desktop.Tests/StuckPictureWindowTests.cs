@@ -16,8 +16,7 @@ public sealed class StuckPictureWindowTests(VirtualScreen screen)
     {
         var display = screen.Require();
         using var home = new TempFolder();
-        var content = Path.Combine(home.Path, "content");
-        CopyFolder(Repository.Content, content);
+        var content = ProgramRun.CopyOfContent(home.Path);
         // Within every size, element and depth bound, yet thousands of wide blurs take far longer
         // than the drawing budget on any machine, so the picture is given up while the scene waits.
         const int copies = 18_000;
@@ -41,14 +40,5 @@ public sealed class StuckPictureWindowTests(VirtualScreen screen)
         for (var gy = 0; gy < 18; gy++)
             colours.Add(shot.GetPixel((int)((gx + 0.5f) * shot.Width / 32f), (int)((gy + 0.5f) * shot.Height / 18f)));
         Assert.True(colours.Count >= 20, $"the last frame has only {colours.Count} colours: still the loading screen?\n{run}");
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }
