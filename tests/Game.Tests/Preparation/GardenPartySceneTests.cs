@@ -144,6 +144,64 @@ public class GardenPartySceneTests
             && !e.Message.StartsWith("device id is for this run only: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(14)]
+    [InlineData(20)]
+    public void APieceCaughtWhileItsOfferGrowsGoesHomeWholeAndTheStageStillEnds(int framesAfterOffer)
+    {
+        // Quick hands reach for a piece as it pops up and let it go far from the cake.
+        var play = new Play();
+        var (host, c) = (play.Host, play.Controller);
+        play.Tap(c.cakesScene.Children.First(n => n.Name == "Cake Choice").Position);
+        Assert.True(host.StepUntil(() => c.OfferedPieces.Count == 3, 300));
+        var spot = play.Node("Cake Spot").Position;
+        var away = new Vector3(-4.7f, -4.4f, 0f);
+        var offers = 0;
+        while (c.CurrentStage == 1 && c.OfferedPieces.Count > 0)
+        {
+            if (c.OffersMade != offers && c.OfferedPieces.Count > 0)
+            {
+                offers = c.OffersMade;
+                host.Step(framesAfterOffer);
+                foreach (var p in c.OfferedPieces.ToList()) QuickDrag(host, play.Px(p.Position), play.Px(away));
+                host.StepSeconds(2f);
+                var markers = c.chakesElementsPosition;
+                for (var i = 0; i < c.OfferedPieces.Count; i++)
+                {
+                    var piece = c.OfferedPieces[i];
+                    Assert.True(Vector3.Distance(markers[i].Position, piece.Position) < 0.05f, $"offer {offers}: piece {i} is home");
+                    var size = piece.SpriteRenderer!.WorldBounds.Size;
+                    var slot = markers[i].SpriteRenderer!.WorldBounds.Size.X;
+                    Assert.InRange(MathF.Max(size.X, size.Y), 0.65f * slot, 0.75f * slot);
+                }
+            }
+            Assert.True(c.OfferedPieces.Count > 0, $"offer {offers} has no piece left");
+            var next = c.OffersMade;
+            play.Drag(c.OfferedPieces[0].Position, spot);
+            Assert.True(host.StepUntil(() => c.OffersMade > next || c.CurrentStage != 1, 300), $"offer {offers}: a piece dragged onto the cake is taken");
+        }
+        // The pieces ran out, not the child's luck: the toys stage comes by itself.
+        Assert.Equal(6, c.OffersMade);
+        Assert.True(host.StepUntil(() => c.CurrentStage == 2, 120));
+        Assert.Empty(host.Errors);
+    }
+
+    /// <summary>Press, two moves and the lift in four frames, as a quick hand does it.</summary>
+    private static void QuickDrag(HeadlessHost host, Vector2 from, Vector2 to)
+    {
+        host.Input.MouseDown(from);
+        host.Step();
+        host.Input.MouseMove(Vector2.Lerp(from, to, 0.5f));
+        host.Step();
+        host.Input.MouseMove(to);
+        host.Step();
+        host.Input.MouseUp();
+        host.Step();
+    }
+
     [Fact]
     public void SpaceRunsThroughTheSceneWithoutAChoice()
     {
