@@ -151,7 +151,12 @@ public sealed partial class ScreenController : Component
 
         PlayByIndex(StageChangeClip, 1f);
         HideOkButton();
-        if (correntScene == 1) CarryCakeOver();
+        if (correntScene == 1)
+        {
+            CarryCakeOver();
+            // Left before a cake was chosen: the hidden choices must not answer taps in later stages.
+            cakesClick.Clear();
+        }
         AllToDeactive([cakesScene, toysScene, friendsScene, patyScene]);
         var action = actions[correntScene];
         try

@@ -189,6 +189,46 @@ public class GardenPartySceneTests
         Assert.Empty(host.Errors);
     }
 
+    [Theory]
+    [InlineData(new int[0], 0)]
+    [InlineData(new[] { 0 }, 1)]
+    [InlineData(new[] { 0, 1, 3 }, 2)]
+    [InlineData(new[] { 1, 2, 3, 4 }, 0)]
+    [InlineData(new[] { 0, 1, 2, 3, 4 }, -1)]
+    public void TheHandShowsTheFirstFriendNotYetInvitedAndThenTheOkButton(int[] invited, int shown)
+    {
+        var play = new Play();
+        var (host, c) = (play.Host, play.Controller);
+        play.Tap(c.cakesScene.Children.First(n => n.Name == "Cake Choice").Position);
+        Assert.True(host.StepUntil(() => c.OfferedPieces.Count == 3, 300));
+        for (var i = 0; i < 2; i++)
+        {
+            host.Input.PressKey(Key.Space);
+            host.Step(30);
+        }
+        Assert.Equal(3, c.CurrentStage);
+        var friends = c.friendsScene.Children.ToList();
+        foreach (var i in invited) play.Tap(friends[i].Position);
+        Assert.Equal(invited.Length, c.InvitedFriends.Count);
+
+        // Left alone, the hand comes out where it will demonstrate.
+        var tutorial = c.howToPlayController;
+        Assert.True(host.StepUntil(() => tutorial.IsOut && tutorial.hand!.ActiveInScene, 60 * 12), "the hand comes out");
+        host.Step(3);
+        var hand = tutorial.hand!.Position;
+        if (shown >= 0)
+        {
+            Assert.Same(friends[shown], tutorial.target1);
+            Assert.True(Vector2.Distance(new Vector2(hand.X, hand.Y), new Vector2(friends[shown].Position.X, friends[shown].Position.Y)) < 0.5f);
+        }
+
+        // What the hand shows is a step forward: one more friend invited, or the party.
+        host.Click(play.Px(hand));
+        if (shown >= 0) Assert.Equal(invited.Length + 1, c.InvitedFriends.Count);
+        else Assert.Equal(4, c.CurrentStage);
+        Assert.Empty(host.Errors);
+    }
+
     /// <summary>Press, two moves and the lift in four frames, as a quick hand does it.</summary>
     private static void QuickDrag(HeadlessHost host, Vector2 from, Vector2 to)
     {
@@ -206,12 +246,17 @@ public class GardenPartySceneTests
     public void SpaceRunsThroughTheSceneWithoutAChoice()
     {
         var play = new Play();
+        var choices = play.Controller.cakesScene.Children.Where(n => n.Name == "Cake Choice").Select(n => n.Position).ToList();
         for (var i = 0; i < 6; i++)
         {
             play.Host.Input.PressKey(Key.Space);
             play.Host.Step(30);
         }
         Assert.Equal(4, play.Controller.CurrentStage);
+        // The hidden cake choices answer no taps at the party.
+        foreach (var p in choices) play.Tap(p);
+        play.Host.Step(60);
+        Assert.Equal(0, play.Controller.OffersMade);
         Assert.Empty(play.Host.Errors);
     }
 }
