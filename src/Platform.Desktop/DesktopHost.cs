@@ -205,8 +205,10 @@ public static class DesktopHost
     private static (Game game, RaylibAudioDevice audio) MakeGame(DesktopOptions options)
     {
         var audio = RaylibAudioDevice.Open();
+        var opener = new SystemUrlLauncher();
         var game = new Game(new GameOptions
         {
+            UrlLauncher = opener,
             Platform = RuntimePlatforms.Current(),
             Seed = options.Seed,
             ScreenWidth = options.Width,
@@ -217,6 +219,7 @@ public static class DesktopHost
         });
         game.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.ConsoleLogLevel });
         audio.UseLog(game.Log);
+        opener.Log = game.Log;
         return (game, audio);
     }
 

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform;
+
+namespace Desktop.Tests;
+
+/// <summary>The real mouse of the virtual screen, driven with xdotool, and where the game's things show on it.</summary>
+public static class Pointer
+{
+    public static string Require()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is not installed; run scripts/install-deps.sh (CI installs it)");
+        return "/usr/bin/xdotool";
+    }
+
+    /// <summary>Runs xdotool on <paramref name="display"/>; its output.</summary>
+    public static string Xdotool(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
+        return output.Result;
+    }
+
+    /// <summary>Waits for the game's window and puts it in the screen's top-left corner.</summary>
+    public static void PlaceWindow(string display)
+        => Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
+
+    /// <summary>A press held as a hand holds it, at a game pixel (origin bottom-left) of a window of <paramref name="height"/>.</summary>
+    public static void Press(string display, Vector2 pixel, int height)
+        => Xdotool(display, "mousemove", $"{(int)pixel.X}", $"{height - (int)pixel.Y}", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+
+    /// <summary>A press and release sent together, as a touchpad's tap or `xdotool click` gives them.</summary>
+    public static void Click(string display, Vector2 pixel, int height)
+        => Xdotool(display, "mousemove", $"{(int)pixel.X}", $"{height - (int)pixel.Y}", "click", "1");
+
+    /// <summary>A headless game on the repository's content at a screen size, with its scene loaded.</summary>
+    public static HeadlessHost Layout(int scene, int width, int height)
+    {
+        var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, ScreenWidth = width, ScreenHeight = height });
+        var library = host.Game.Scenes.UseContent(ProgramRun.RepoContent);
+        foreach (var asm in ZennuBirthday.Launcher.ComponentAssemblies) library.RegisterAssembly(asm);
+        var load = host.Game.Scenes.Load(scene);
+        host.Step(3);
+        Assert.True(load.Succeeded, load.Error?.Message);
+        return host;
+    }
+
+    /// <summary>The middle of a UI node's rectangle, in game pixels.</summary>
+    public static Vector2 Middle(Node ui)
+    {
+        var r = ui.GetComponent<RectTransform>()!.WorldRect;
+        return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    }
+}
