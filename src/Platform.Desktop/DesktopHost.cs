@@ -91,7 +91,7 @@ public static class DesktopHost
         }
         var (game, load) = (ready.Game, ready.Load);
         game.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        game.Input.Source = new RaylibInput(() => game.Screen.Height);
+        game.Input.Source = new RaylibInput(() => game.Screen.Height, game.Log);
         options.GameCreated?.Invoke(game);
         game.Renderer = renderer;
 

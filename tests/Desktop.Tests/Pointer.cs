@@ -56,3 +56,46 @@ public static class Pointer
         return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
     }
 }
+
+/// <summary>What the virtual screen shows right now, read straight from the X server.</summary>
+public static class ScreenPixels
+{
+    private const int ZPixmap = 2;
+
+    /// <summary>The colour (red, green, blue, 0 to 255) of the screen's pixel at (x, y), top-left origin.</summary>
+    public static (int r, int g, int b) At(string display, int x, int y)
+    {
+        var connection = XOpenDisplay(display);
+        if (connection == 0) throw new InvalidOperationException($"the X display {display} cannot be opened");
+        try
+        {
+            var image = XGetImage(connection, XDefaultRootWindow(connection), x, y, 1, 1, ulong.MaxValue, ZPixmap);
+            if (image == 0) throw new InvalidOperationException($"the pixel ({x}, {y}) of {display} cannot be read");
+            var pixel = XGetPixel(image, 0, 0);
+            XDestroyImage(image);
+            return ((int)(pixel >> 16) & 0xFF, (int)(pixel >> 8) & 0xFF, (int)pixel & 0xFF);
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6", CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false)]
+    private static extern nint XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nuint XDefaultRootWindow(nint display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planes, int format);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern ulong XGetPixel(nint image, int x, int y);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDestroyImage(nint image);
+}
