@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TestSupport;
 
 namespace Bench;
 
@@ -13,7 +14,7 @@ internal static class Harness
         if (args.Length > 0 && args[0] == StartupBench.FloorMode) return StartupBench.Floor();
         if (args.Length > 0 && args[0] == StartupBench.GameMode) return StartupBench.Game();
         var quick = args.Contains("--quick");
-        var content = RepoContent();
+        var content = Repository.Content;
         if (args.Length > 0 && args[0] == DesktopBench.ChildMode) return DesktopBench.Child(args, content);
         if (args.Length > 0 && args[0] == "why")
         {
@@ -157,14 +158,4 @@ internal static class Harness
     internal static bool IsDebugBuild() =>
         typeof(Harness).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false)
             .OfType<DebuggableAttribute>().Any(d => d.IsJITOptimizerDisabled);
-
-    internal static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "build.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/build.json not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Platform;
 using Platform.Desktop;
+using TestSupport;
 using ZennuBirthday;
 
 namespace Desktop.Bench;
@@ -93,7 +94,7 @@ internal static class SceneChangeBench
         double requestTime = 0;
         var options = new DesktopOptions
         {
-            ContentRoot = Harness.RepoContent(),
+            ContentRoot = Repository.Content,
             ComponentAssemblies = Launcher.ComponentAssemblies,
             CacheFolder = cache,
             Width = width,

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Birthday.Autoplay;
+using TestSupport;
 
 // The long soak: the whole game played by the autoplayer and the random player in turns on the
 // headless host. Exit code 0 when it survived, 1 on a fault (the seed and minute are printed), 2 on bad arguments.
@@ -73,11 +74,10 @@ for (var run = 0; run < runs; run++)
 Console.WriteLine(failed == 0 ? $"ok: {runs} run(s) survived" : $"failed: {failed} of {runs} run(s)");
 return failed == 0 ? 0 : 1;
 
+// From a run in the repository or from the built program's folder.
 static string RepositoryContent()
 {
-    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-    throw new DirectoryNotFoundException("the content folder was not found (no ZennuBirthday.slnx above here); pass --content DIR");
+    var root = Repository.FindRoot(Directory.GetCurrentDirectory()) ?? Repository.FindRoot(AppContext.BaseDirectory)
+        ?? throw new DirectoryNotFoundException($"the content folder was not found (no {Repository.SolutionFile} above here); pass --content DIR");
+    return Path.Combine(root, "content");
 }

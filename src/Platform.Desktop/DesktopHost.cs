@@ -77,6 +77,7 @@ public static class DesktopHost
         using var window = Window.Open(options);
         check?.Dispose();
         var (ready, problem) = setup.GetAwaiter().GetResult();
+        ready?.Game.ClaimThread();
         using var audio = ready?.Audio;
         using var renderer = ready?.Renderer;
         if (ready is null || renderer is null)

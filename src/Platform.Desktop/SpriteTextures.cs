@@ -37,7 +37,7 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>The camera size assumed before the first frame with a camera: about ten units of height.</summary>
     public const float DefaultOrthographicSize = 5f;
 
-    private readonly SvgRasterizer rasterizer;
+    private readonly Func<string, string, float, float, int, int, RasterImage> rasterize;
     private readonly TextureAtlas atlas = new();
     private readonly Log log;
     private readonly string? contentRoot;
@@ -46,7 +46,7 @@ internal sealed class SpriteTextures : IDisposable
     private readonly ConcurrentQueue<Done> done = new();
     private readonly SemaphoreSlim finished = new(0);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
-    private readonly int maxWorkers = Math.Max(1, Environment.ProcessorCount - 1);
+    private readonly int maxWorkers;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private AtlasRegion? white;
     /// <summary>Jobs asked for and not yet stored (game thread only).</summary>
@@ -56,10 +56,17 @@ internal sealed class SpriteTextures : IDisposable
     private bool disposed;
 
     public SpriteTextures(SvgRasterizer rasterizer, Log log, string? contentRoot)
+        : this(rasterizer.Rasterize, log, contentRoot, Math.Max(1, Environment.ProcessorCount - 1))
     {
-        this.rasterizer = rasterizer;
+    }
+
+    /// <summary>Pictures made by <paramref name="rasterize"/> (path, name shown, nominal size, target size) on at most <paramref name="maxWorkers"/> threads.</summary>
+    internal SpriteTextures(Func<string, string, float, float, int, int, RasterImage> rasterize, Log log, string? contentRoot, int maxWorkers)
+    {
+        this.rasterize = rasterize;
         this.log = log;
         this.contentRoot = contentRoot;
+        this.maxWorkers = Math.Max(1, maxWorkers);
         Step = StepOf(1f);
     }
 
@@ -239,6 +246,36 @@ internal sealed class SpriteTextures : IDisposable
         return region;
     }
 
+    /// <summary>
+    /// Stops waiting for the sprite's picture, which was still not made after
+    /// <paramref name="seconds"/>: it is not drawn from now on (one error line says so), a result
+    /// that comes later is dropped, and a worker stuck on it no longer holds back the others.
+    /// A picture already drawable is left as it is.
+    /// </summary>
+    public void GiveUp(Sprite sprite, double seconds)
+    {
+        if (string.IsNullOrEmpty(sprite.SourcePath)) return;
+        var picture = PictureOf(sprite);
+        if (picture.Region is not null || picture.Failed) return;
+        picture.Failed = picture.GivenUp = true;
+        picture.WantedStep = NoStep;
+        foreach (var job in picture.Jobs)
+        {
+            if (Interlocked.CompareExchange(ref job.State, Job.Abandoned, Job.Queued) == Job.Queued) inFlight--;
+            else if (Interlocked.CompareExchange(ref job.State, Job.Abandoned, Job.Running) == Job.Running)
+            {
+                inFlight--;
+                // That worker's place goes to a new one; the stuck one leaves when it returns, if ever.
+                Interlocked.Decrement(ref workers);
+                if (!todo.IsEmpty) StartWorker();
+            }
+            // A finished one is in the done queue and counted off when taken out.
+        }
+        picture.Jobs.Clear();
+        if (reported.Add(picture.Path))
+            log.Error($"sprite '{picture.Sprite.Name}' is not drawn: its picture ({Display(picture.Path)}) was still not made after {seconds:0} s");
+    }
+
     private static bool Acceptable(int have, int want) => have >= want && have - want <= SharperAccepted;
 
     private Picture PictureOf(Sprite sprite)
@@ -257,8 +294,15 @@ internal sealed class SpriteTextures : IDisposable
         if (picture.WantedStep == step) return;
         picture.WantedStep = step;
         var (w, h) = SvgRasterizer.TargetSize(picture.Sprite.Width, picture.Sprite.Height, ScaleOf(step));
-        todo.Enqueue(new Job(picture, step, w, h, Display(picture.Path)));
+        var job = new Job(picture, step, w, h, Display(picture.Path));
+        picture.Jobs.Add(job);
+        todo.Enqueue(job);
         inFlight++;
+        StartWorker();
+    }
+
+    private void StartWorker()
+    {
         if (Interlocked.Increment(ref workers) <= maxWorkers) Task.Run(Work);
         else Interlocked.Decrement(ref workers);
     }
@@ -270,7 +314,12 @@ internal sealed class SpriteTextures : IDisposable
         {
             while (todo.TryDequeue(out var job))
             {
-                done.Enqueue(Make(job));
+                // Given up before it started.
+                if (Interlocked.CompareExchange(ref job.State, Job.Running, Job.Queued) != Job.Queued) continue;
+                var result = Make(job);
+                // Given up while it ran: this worker's place was handed to another already.
+                if (Interlocked.CompareExchange(ref job.State, Job.Finished, Job.Running) != Job.Running) return;
+                done.Enqueue(result);
                 finished.Release();
             }
             Interlocked.Decrement(ref workers);
@@ -291,7 +340,7 @@ internal sealed class SpriteTextures : IDisposable
         ContentException? error = null;
         try
         {
-            packed = TextureAtlas.Pack(rasterizer.Rasterize(picture.Path, job.Display, picture.Sprite.Width, picture.Sprite.Height, job.Width, job.Height));
+            packed = TextureAtlas.Pack(rasterize(picture.Path, job.Display, picture.Sprite.Width, picture.Sprite.Height, job.Width, job.Height));
         }
         catch (ContentException ex)
         {
@@ -301,19 +350,20 @@ internal sealed class SpriteTextures : IDisposable
         {
             error = new ContentException(job.Display, "", $"SVG file could not be drawn: {ex.GetType().Name}: {ex.Message}");
         }
-        return new Done(picture, job.Step, packed, error);
+        return new Done(job, packed, error);
     }
 
     private void Store(Done result)
     {
-        var picture = result.Picture;
-        if (disposed) return;
+        var picture = result.Job.Picture;
+        picture.Jobs.Remove(result.Job);
+        if (disposed || picture.GivenUp) return;
         if (result.Packed is { } packed)
         {
             // A sharpness asked for earlier and since replaced by another is not worth its upload.
-            if (picture.Region is not null && picture.WantedStep != result.Step) return;
+            if (picture.Region is not null && picture.WantedStep != result.Job.Step) return;
             picture.Region = atlas.Add(packed);
-            picture.RegionStep = result.Step;
+            picture.RegionStep = result.Job.Step;
             PicturesMade++;
         }
         else
@@ -324,7 +374,7 @@ internal sealed class SpriteTextures : IDisposable
                 log.Error($"sprite '{picture.Sprite.Name}' is not drawn: {result.Error.Message}");
         }
         // Asked again for another sharpness while this one was made: that request is still queued.
-        if (picture.WantedStep == result.Step) picture.WantedStep = NoStep;
+        if (picture.WantedStep == result.Job.Step) picture.WantedStep = NoStep;
     }
 
     private string Display(string path)
@@ -354,11 +404,26 @@ internal sealed class SpriteTextures : IDisposable
         public bool Reserved;
         /// <summary>The sharpness asked for and not yet delivered.</summary>
         public int WantedStep = NoStep;
+        /// <summary>Waited for too long: failed for good, and whatever a worker still brings is dropped.</summary>
+        public bool GivenUp;
+        /// <summary>Its jobs asked for and not yet stored.</summary>
+        public readonly List<Job> Jobs = new();
     }
 
-    private sealed record Job(Picture Picture, int Step, int Width, int Height, string Display);
+    private sealed class Job(Picture picture, int step, int width, int height, string display)
+    {
+        public const int Queued = 0, Running = 1, Finished = 2, Abandoned = 3;
 
-    private sealed record Done(Picture Picture, int Step, PackedPicture? Packed, ContentException? Error);
+        public Picture Picture { get; } = picture;
+        public int Step { get; } = step;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public string Display { get; } = display;
+        /// <summary>Changed only by compare-and-swap: a worker takes and finishes it, the game thread abandons it.</summary>
+        public int State;
+    }
+
+    private sealed record Done(Job Job, PackedPicture? Packed, ContentException? Error);
 
     private sealed record Entry(SpriteTextures Owner, int Step, AtlasRegion? Region, Picture? Picture);
 }

@@ -172,13 +172,8 @@ public sealed class AudioOutputTests(VirtualScreen screen, Xunit.Abstractions.IT
 
         private static string? Tool()
         {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (!File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx"))) continue;
-                var tool = Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "tools", "virtual-audio"));
-                return File.Exists(tool) ? tool : null;
-            }
-            return null;
+            var tool = Path.GetFullPath(Path.Combine(Repository.Root, "..", "shared", "tools", "virtual-audio"));
+            return File.Exists(tool) ? tool : null;
         }
 
         private static string Shell(string command, IDictionary<string, string> env, int timeoutSeconds = 300)

@@ -30,7 +30,7 @@ public sealed class DemoSceneWindowTests(VirtualScreen screen)
         Assert.NotNull(shot);
         Assert.Equal((Width, Height), (shot.Width, shot.Height));
 
-        var scene = DemoLayout.Load(ProgramRun.RepoContent, DemoScene, Width, Height);
+        var scene = DemoLayout.Load(Repository.Content, DemoScene, Width, Height);
 
         // Background: every point of a grid that nothing covers shows the camera's colour.
         var free = 0;
@@ -134,7 +134,7 @@ public sealed class MouseInputWindowTests(VirtualScreen screen)
         var display = screen.Require();
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is not installed; run scripts/install-deps.sh (CI installs it)");
         const int width = 1280, height = 720;
-        var scene = DemoLayout.Load(ProgramRun.RepoContent, 50, width, height);
+        var scene = DemoLayout.Load(Repository.Content, 50, width, height);
         var button = scene.Buttons.FirstOrDefault(b => b.ExpectedCentre is not null);
         Assert.True(button is not null, "the demo scene has no button whose picture has a flat middle");
         var centre = button.Rect.Center;

@@ -10,7 +10,7 @@ public sealed class PrefetchTests
     public void A_scene_s_pictures_are_made_before_any_window_exists()
     {
         using var tmp = new TempFolder();
-        var content = ProgramRun.RepoContent;
+        var content = Repository.Content;
         var library = new ContentLibrary(content);
         foreach (var asm in Launcher.ComponentAssemblies) library.RegisterAssembly(asm);
         var title = library.PrepareScene(0);
@@ -31,7 +31,7 @@ public sealed class PrefetchTests
     [Fact]
     public void The_title_s_pictures_are_named_before_its_scene_is_read()
     {
-        var library = new ContentLibrary(ProgramRun.RepoContent);
+        var library = new ContentLibrary(Repository.Content);
         var named = library.SpritesNamedIn(0).Select(s => s.Name).ToHashSet();
         // From the scene itself, its own template, and the shared template of the back button.
         Assert.Contains("title_backdrop", named);

@@ -61,7 +61,7 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
     private static (System.Numerics.Vector2 tile, int[] themes) MenuTile(int width, int height)
     {
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, ScreenWidth = width, ScreenHeight = height });
-        var library = host.Game.Scenes.UseContent(ProgramRun.RepoContent);
+        var library = host.Game.Scenes.UseContent(Repository.Content);
         foreach (var asm in ZennuBirthday.Launcher.ComponentAssemblies) library.RegisterAssembly(asm);
         var load = host.Game.Scenes.Load(MenuScene);
         host.Step(3);

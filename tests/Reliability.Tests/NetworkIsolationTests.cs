@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Net;
 using System.Net.Sockets;
@@ -18,12 +17,10 @@ public sealed partial class NetworkIsolationTests(ITestOutputHelper output)
 {
     private const int Frames = 600;
 
-    private static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "ZennuBirthday.dll");
-
     [Fact]
     public async Task Every_scene_runs_headless_without_a_network_and_creates_no_network_socket()
     {
-        var content = RepoContent();
+        var content = Repository.Content;
         var scenes = new ContentLibrary(content).BuildList.Keys.ToArray();
         var isolate = await Succeeds("unshare", "-n", "true");
         var trace = await Succeeds("strace", "-o", "/dev/null", "true");
@@ -38,7 +35,7 @@ public sealed partial class NetworkIsolationTests(ITestOutputHelper output)
             var command = new List<string>();
             if (isolate) command.AddRange(["unshare", "-n"]);
             if (trace) command.AddRange(["strace", "-f", "-qq", "-e", "trace=socket,connect", "-o", traceFile]);
-            command.AddRange(["dotnet", ProgramDll, "--headless", "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content]);
+            command.AddRange(["dotnet", ProgramRun.ProgramDll, "--headless", "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content]);
             var run = await Run(command, folder.Path);
             var summary = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
             output.WriteLine($"scene {scene}: exit {run.ExitCode}: {summary}");
@@ -84,7 +81,7 @@ public sealed partial class NetworkIsolationTests(ITestOutputHelper output)
         Assert.True(guard.WaitForEvents(), "the socket guard saw no event for a loopback connection");
         guard.Clear();
 
-        var content = RepoContent();
+        var content = Repository.Content;
         var urls = new RecordingUrlLauncher();
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = 9, UrlLauncher = urls });
         var library = host.Game.Scenes.UseContent(content);
@@ -111,16 +108,6 @@ public sealed partial class NetworkIsolationTests(ITestOutputHelper output)
     [GeneratedRegex(@"socket\(AF_INET6?\b|socket\(AF_PACKET\b|connect\([^)]*sa_family=AF_INET6?\b")]
     private static partial Regex NetworkCall();
 
-    private static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, ContentLibrary.BuildListFile))) return candidate;
-        }
-        throw new InvalidOperationException("the repository's content folder was not found above " + AppContext.BaseDirectory);
-    }
-
     private static async Task<bool> Succeeds(params string[] command)
     {
         try
@@ -134,32 +121,7 @@ public sealed partial class NetworkIsolationTests(ITestOutputHelper output)
         }
     }
 
-    private sealed record RunResult(int ExitCode, string Output, string Error)
-    {
-        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
-    }
-
-    private static async Task<RunResult> Run(IReadOnlyList<string> command, string home)
-    {
-        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
-        start.Environment["HOME"] = home;
-        start.Environment.Remove("DISPLAY");
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{command[0]} could not be started");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-        }
-        return new RunResult(process.ExitCode, await stdout, await stderr);
-    }
+    private static Task<RunResult> Run(IReadOnlyList<string> command, string home) => Task.Run(() => ProgramRun.Command(command, display: null, home));
 }
 
 /// <summary>Listens to the runtime's networking event sources and keeps every event they raise.</summary>
@@ -188,22 +150,5 @@ internal sealed class NetworkGuard : EventListener
         // Counters are timers, not traffic.
         if (e.EventName == "EventCounters") return;
         lock (events) events.Add($"{e.EventSource.Name}/{e.EventName}");
-    }
-}
-
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zennu-reliability-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
     }
 }

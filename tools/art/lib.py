@@ -1,5 +1,6 @@
 import math, os
 
+# Where the sprites go; all.py and run.py take another folder as an argument.
 OUT_ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'content', 'sprites')
 DARK = '#3B2745'
 
@@ -38,17 +39,22 @@ def pts(points):
     return ' '.join('%s,%s' % (f(x), f(y)) for x, y in points)
 
 
-def svg(w, h, body):
-    return ('<svg xmlns="http://www.w3.org/2000/svg" width="%d" height="%d" viewBox="0 0 %d %d">'
-            '<g stroke-linejoin="round" stroke-linecap="round">%s</g></svg>\n' % (w, h, w, h, body))
+def svg(w, h, body, x=0, y=0):
+    return ('<svg xmlns="http://www.w3.org/2000/svg" width="%d" height="%d" viewBox="%d %d %d %d">'
+            '<g stroke-linejoin="round" stroke-linecap="round">%s</g></svg>\n' % (w, h, x, y, w, h, body))
 
 
-def save(folder, name, w, h, body, registry):
+def save_text(folder, name, w, h, text, registry):
     path = os.path.join(OUT_ROOT, folder, name + '.svg')
     os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, 'w') as fh:
-        fh.write(svg(w, h, body))
+    with open(path, 'w', encoding='utf-8', newline='\n') as fh:
+        fh.write(text)
     registry.append((folder, name, w, h))
+
+
+def save(folder, name, w, h, body, registry, x=0, y=0):
+    """Writes a sprite; a viewBox starting at (x, y) cuts it from part of a larger drawing, its size still w x h."""
+    save_text(folder, name, w, h, svg(w, h, body, x, y), registry)
 
 
 def P(d, fill, stroke=None, sw=5, extra=''):

@@ -1,5 +1,4 @@
 """The pirate party: a birthday on a sunny island beach, a friendly ship in the bay."""
-import os
 from lib import *
 from chars import thick_line, face, arm
 from pieces import mini_face
@@ -28,16 +27,6 @@ LEAF = ('#6CC56F', '#2F7D3A')
 
 def pp(*xy):
     return ','.join(f(v) for v in xy)
-
-
-def save_vb(name, x, y, w, h, body, reg):
-    """A sprite cut to part of its drawing: the viewBox starts at (x, y), size stays w x h."""
-    path = os.path.join(OUT_ROOT, OUT, name + '.svg')
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, 'w') as fh:
-        fh.write('<svg xmlns="http://www.w3.org/2000/svg" width="%d" height="%d" viewBox="%d %d %d %d">'
-                 '<g stroke-linejoin="round" stroke-linecap="round">%s</g></svg>\n' % (w, h, x, y, w, h, body))
-    reg.append((OUT, name, w, h))
 
 
 def poly(points, fill, stroke=None, sw=5, extra=''):
@@ -1025,8 +1014,8 @@ def run(reg):
         save(OUT, 'pirate_toy_' + n, 400, 400, fn(), reg)
     save(OUT, 'pirate_prize_box', 300, 300, chest_body(), reg)
     save(OUT, 'pirate_prize_box_lid', 300, 300, chest_lid(), reg)
-    save_vb('pirate_prize_box_body', 0, 120, 300, 180, chest_body(), reg)
-    save_vb('pirate_prize_box_top', 0, 30, 300, 360, chest_lid(), reg)
+    save(OUT, 'pirate_prize_box_body', 300, 180, chest_body(), reg, 0, 120)
+    save(OUT, 'pirate_prize_box_top', 300, 360, chest_lid(), reg, 0, 30)
     save(OUT, 'pirate_table', 1100, 340, table(), reg)
     save(OUT, 'pirate_tray', 1800, 290, tray(), reg)
     save(OUT, 'pirate_backdrop', 2200, 1000, backdrop(), reg)

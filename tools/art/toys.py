@@ -105,6 +105,41 @@ def blocks():
     return s
 
 
+def boat():
+    s = E(200, 372, 150, 14, '#5EC8F2', extra=' opacity=".35"')
+    s += thick_line('M196,66 V270', '#B07A52', '#6B4228', 8, 4)
+    s += P('M196,62 L250,78 L196,96 Z', *C['pink'])
+    s += P('M212,92 C284,142 320,208 322,256 L212,256 Z', *C['white'], 6)
+    s += line('M214,150 C258,176 290,212 300,240', '#E6DDF0', 6)
+    s += P('M180,112 C142,160 114,214 104,256 L180,256 Z', *C['peach'], 6)
+    s += P('M50,262 L350,262 Q338,342 290,348 L110,348 Q62,342 50,262 Z', *C['sky'], 6)
+    s += P('M66,290 L334,290 L329,308 L71,308 Z', '#FFFFFF', extra=' opacity=".9"')
+    for x in (150, 200, 250):
+        s += Ci(x, 326, 10, '#FFF4E0', '#2B8DB8', 5)
+    s += hl(96, 278, 22, 7, -4, 0.55)
+    s += line('M40,360 Q70,346 100,360 T160,360 T220,360 T280,360 T340,360 T370,356', '#5EC8F2', 8)
+    return s
+
+
+def drum():
+    s = E(200, 372, 140, 14, '#000000', extra=' opacity=".08"')
+    # the sticks, crossed over the top
+    for d, (x, y) in (('M112,52 L206,164', (108, 48)), ('M292,60 L204,166', (296, 56))):
+        s += thick_line(d, '#FFC75F', '#C98B2B', 13, 5.5)
+        s += Ci(x, y, 22, *C['yellow'], 6)
+    fc, oc = C['pink']
+    s += P('M66,176 V300 A134,42 0 0 0 334,300 V176 Z', fc, oc, 6)
+    s += P('M68.5,284 A131.5,42 0 0 0 331.5,284 V300 A131.5,42 0 0 1 68.5,300 Z', '#FFE066')
+    s += line('M92,206 L136,316 L178,216 L222,322 L264,216 L308,314', '#FFFFFF', 9)
+    for x, y in ((92, 206), (178, 216), (264, 216)):
+        s += Ci(x, y, 8, *C['yellow'], 4)
+    s += line('M66,300 A134,42 0 0 0 334,300', oc, 6)
+    s += E(200, 176, 134, 42, '#FFF4E0', oc, 6)
+    s += E(200, 176, 108, 30, '#FFEBCF')
+    s += hl(150, 166, 34, 9, -6, 0.6) + hl(94, 252, 12, 34, 6, 0.35)
+    return s
+
+
 # ------------------------------------------------------------- boxes
 def prize_box(col):
     fc, oc = C[col]
@@ -148,6 +183,11 @@ def run(reg):
     save('garden', 'toy_blocks', 400, 400, blocks(), reg)
     save('garden', 'prize_box', 300, 300, prize_box('sky'), reg)
     save('garden', 'prize_box_lid', 300, 300, prize_lid('sky'), reg)
+    save('garden', 'toy_boat', 400, 400, boat(), reg)
+    save('garden', 'toy_drum', 400, 400, drum(), reg)
+    # The box in two layers, the lid drawn over what has been dropped in.
+    save('garden', 'prize_box_body', 300, 180, prize_box('sky'), reg, 0, 120)
+    save('garden', 'prize_box_top', 300, 360, prize_lid('sky'), reg, 0, 30)
     save('garden', 'present_pink', 200, 200, present('pink', 'peach'), reg)
     save('garden', 'present_blue', 200, 200, present('sky', 'pink'), reg)
     save('garden', 'present_mint', 200, 200, present('mint', 'yellow'), reg)

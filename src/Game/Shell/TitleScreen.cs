@@ -124,14 +124,15 @@ public sealed class TitleScreen : Component
     }
 
     /// <summary>
-    /// The check completes on a worker thread, so the completion touches only the analytics
-    /// service and the log, with everything else read here on the game thread.
+    /// The check completes on a worker thread, which only hands the result to the game thread;
+    /// the result is applied there at the start of a frame, also when this scene has left by then.
     /// </summary>
     private void AnalyticsStart()
     {
-        var analytics = Game.Analytics;
+        var game = Game;
+        var analytics = game.Analytics;
         var log = Log;
-        var userId = Game.DeviceId;
+        var userId = game.DeviceId;
         Task<DependencyStatus> check;
         try
         {
@@ -142,7 +143,7 @@ public sealed class TitleScreen : Component
             log.Error($"Could not resolve all analytics dependencies: {ex.Message}");
             return;
         }
-        check.ContinueWith(task =>
+        check.ContinueWith(task => game.Post(() =>
         {
             if (!task.IsCompletedSuccessfully)
             {
@@ -160,6 +161,6 @@ public sealed class TitleScreen : Component
             {
                 log.Error($"Could not resolve all analytics dependencies: {(int)status}");
             }
-        }, TaskScheduler.Default);
+        }), TaskScheduler.Default);
     }
 }

@@ -51,7 +51,7 @@ internal sealed class BuildContext
         {
             foreach (var r in madeRoots)
             {
-                try { Game.DestroyNodeNow(r); }
+                try { Game.Destroys.DestroyNow(r); }
                 catch (Exception) { /* already failing: the first problem is the one to report */ }
             }
             if (ex is ContentException) throw;

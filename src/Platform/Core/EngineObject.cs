@@ -25,8 +25,10 @@ public abstract class EngineObject
     public void Destroy()
     {
         if (IsDestroyed || IsDestroyPending) return;
+        var game = Game;
+        game.CheckThread("destroying");
         IsDestroyPending = true;
-        Game.QueueDestroy(this);
+        game.Destroys.Add(this);
     }
 
     public override string ToString() => $"{GetType().Name} '{Name}'";

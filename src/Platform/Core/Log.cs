@@ -34,7 +34,7 @@ public sealed class Log
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    // The analytics start-up completes on a worker thread, so writing is guarded.
+    // Lines may come from workers as well as the game thread (the window's start-up worker makes the game), so writing is guarded.
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);

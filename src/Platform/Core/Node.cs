@@ -25,8 +25,8 @@ public sealed class Node : EngineObject
 
     public Node(Game game, string name, Node? parent = null)
     {
+        game.CheckThread("making a node");
         this.game = game;
-        game.NodesMade++;
         Name = name;
         Tag = "Untagged";
         if (parent is not null)
@@ -34,18 +34,15 @@ public sealed class Node : EngineObject
             this.parent = parent;
             parent.children.Add(this);
         }
-        else
-        {
-            game.AddRoot(this, fresh: true);
-        }
+        game.Graph.NodeMade(this);
     }
 
     public override Game Game => game;
 
     public string Tag { get; set; }
 
-    /// <summary>Number used by the scene order for ties; not persisted.</summary>
-    internal int SceneRootKind { get; set; }
+    /// <summary>Which root list the node joins when it is a root; kept when it gets a parent meanwhile.</summary>
+    internal RootKind RootKind { get; set; }
 
     /// <summary>Root of a template tree: never part of the running scene.</summary>
     public bool IsTemplate { get; internal set; }
@@ -58,6 +55,7 @@ public sealed class Node : EngineObject
     public Node GetChild(int index) => children[index];
     public IReadOnlyList<Component> Components => components;
     internal List<Component> ComponentList => components;
+    internal List<Node> ChildList => children;
 
     /// <summary>Components on this node that have a per-frame hook of their own.</summary>
     private int updatable;
@@ -65,6 +63,15 @@ public sealed class Node : EngineObject
     private int subtreeUpdatable;
 
     internal bool HasUpdatableInSubtree => subtreeUpdatable != 0;
+    internal int OwnHooks => updatable;
+    internal int SubtreeHooks => subtreeUpdatable;
+
+    /// <summary>A component with a per-frame hook came (1) or went (-1); the scene graph counts them.</summary>
+    internal void CountHooks(int delta)
+    {
+        updatable += delta;
+        AddUpdatable(delta);
+    }
 
     // A destroyed tree keeps its parent links, so the counts stop at the first destroyed node.
     private void AddUpdatable(int delta)
@@ -74,13 +81,13 @@ public sealed class Node : EngineObject
 
     public int SiblingIndex
     {
-        get => parent is null ? game.RootIndex(this) : parent.children.IndexOf(this);
+        get => parent is null ? game.Graph.RootIndex(this) : parent.children.IndexOf(this);
         set
         {
-            if (parent is null) { game.SetRootIndex(this, value); return; }
+            if (parent is null) { game.Graph.SetRootIndex(this, value); return; }
             parent.children.Remove(this);
             parent.children.Insert(Math.Clamp(value, 0, parent.children.Count), this);
-            if (subtreeUpdatable != 0) game.UpdateOrderChanged();
+            game.Graph.Reordered(this);
         }
     }
 
@@ -118,8 +125,7 @@ public sealed class Node : EngineObject
         if (activeSelf == value) return;
         var wasActive = ActiveInScene;
         activeSelf = value;
-        if (value) game.ActivityChanged();
-        if (wasActive && !value) game.OnSubtreeDeactivated(this);
+        game.Graph.ActiveSelfChanged(this, wasActive);
     }
 
     // ---------------------------------------------------------------- transform
@@ -265,7 +271,7 @@ public sealed class Node : EngineObject
         var worldScale = LossyScale;
         var world = LocalToWorld;
 
-        if (parent is null) game.RemoveRoot(this);
+        if (parent is null) game.Graph.LeavingRoots(this);
         else
         {
             parent.children.Remove(this);
@@ -273,8 +279,7 @@ public sealed class Node : EngineObject
         }
 
         parent = newParent;
-        game.ActivityChanged();
-        if (newParent is null) game.AddRoot(this);
+        if (newParent is null) game.Graph.BecameRoot(this);
         else
         {
             newParent.children.Add(this);
@@ -297,8 +302,7 @@ public sealed class Node : EngineObject
             game.Physics.NotifyMoved(this);
         }
 
-        if (subtreeUpdatable != 0) game.UpdateOrderChanged();
-        if (wasActive && !ActiveInScene) game.OnSubtreeDeactivated(this);
+        game.Graph.Moved(this, wasActive);
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
@@ -411,31 +415,10 @@ public sealed class Node : EngineObject
         for (var i = 0; i < children.Count; i++) children[i].CollectUpdatable(into);
     }
 
-    /// <summary>No node after this one in scene order, its own subtree included, has a per-frame hook.</summary>
-    private bool NothingUpdatableAfter()
-    {
-        if (subtreeUpdatable != updatable) return false;
-        var n = this;
-        while (true)
-        {
-            var p = n.parent;
-            if (p is null) return game.IsLastSceneRoot(n);
-            var siblings = p.children;
-            for (var i = siblings.Count - 1; i >= 0; i--)
-            {
-                var s = siblings[i];
-                if (ReferenceEquals(s, n)) break;
-                if (s.subtreeUpdatable != 0) return false;
-            }
-            n = p;
-        }
-    }
-
     internal void DetachFromParentForDestroy()
     {
-        if (subtreeUpdatable != 0) game.UpdateOrderLost(subtreeUpdatable);
-        if (parent is null) game.RemoveRoot(this);
-        else
+        game.Graph.TreeDestroyed(this);
+        if (parent is not null)
         {
             parent.children.Remove(this);
             if (subtreeUpdatable != 0) parent.AddUpdatable(-subtreeUpdatable);
@@ -459,32 +442,18 @@ public sealed class Node : EngineObject
     /// <summary>Attaches a component instance whose fields the caller may already have set.</summary>
     public Component AddComponent(Component component)
     {
+        game.CheckThread("adding a component");
         if (component.NodeOrNull is not null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Node.Name}'");
         component.Attach(this);
         components.Add(component);
-        game.RegisterComponent(component);
-        if (component.HasUpdateHook)
-        {
-            var first = updatable == 0;
-            var atEnd = first && game.UpdateOrderIsFresh && NothingUpdatableAfter();
-            updatable++;
-            AddUpdatable(1);
-            if (atEnd) game.AppendToUpdateOrder(this);
-            else if (first) game.UpdateOrderChanged();
-        }
+        game.Graph.ComponentAdded(this, component);
         component.OnAttached();
         return component;
     }
 
     internal void RemoveComponentEntry(Component component)
     {
-        if (components.Remove(component) && component.HasUpdateHook)
-        {
-            updatable--;
-            AddUpdatable(-1);
-            // Left in the order, a node that gets a hook again would be visited twice.
-            if (updatable == 0) game.UpdateOrderChanged();
-        }
+        if (components.Remove(component)) game.Graph.ComponentRemoved(this, component);
     }
 
     public T? GetComponent<T>() where T : class

@@ -162,6 +162,7 @@ public sealed class RoutineScheduler
     internal RoutineHandle Start(Component host, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        game.CheckThread("starting a routine");
         // A host that cannot run routines never runs this one, so nothing it would call back fires.
         if (!CanRun(host)) return RoutineHandle.None;
 
@@ -185,6 +186,7 @@ public sealed class RoutineScheduler
     public RoutineHandle StartTween<T>(Component host, in T tween, bool stepNow = false) where T : struct, ITween
     {
         ArgumentNullException.ThrowIfNull(host);
+        game.CheckThread("starting a tween");
         if (!CanRun(host)) return RoutineHandle.None;
         Started++;
         if (stepNow)

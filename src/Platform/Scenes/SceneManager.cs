@@ -243,11 +243,7 @@ public sealed class SceneManager
         }
         var previous = ActiveScene;
         DestroyScene(null);
-        foreach (var root in roots)
-        {
-            root.IsTemplate = false;
-            Game.AddRoot(root);
-        }
+        foreach (var root in roots) Game.Graph.BringIn(root);
         Complete(op, previous);
     }
 
@@ -261,7 +257,7 @@ public sealed class SceneManager
         }
         catch (Exception ex)
         {
-            foreach (var root in Game.Roots.Except(before).ToArray()) Game.DestroyNodeNow(root);
+            foreach (var root in Game.Roots.Except(before).ToArray()) Game.Destroys.DestroyNow(root);
             Fail(op, new ContentException(op.Scene.Name, "", $"building scene in code failed: {ex.GetType().Name}: {ex.Message}", ex));
             return;
         }
@@ -274,7 +270,7 @@ public sealed class SceneManager
     private void DestroyScene(Node[]? only)
     {
         foreach (var root in (only ?? Game.Roots.ToArray()))
-            if (Game.Roots.Contains(root)) Game.DestroyNodeNow(root);
+            if (Game.Roots.Contains(root)) Game.Destroys.DestroyNow(root);
     }
 
     private void Complete(SceneLoadOperation op, SceneInfo previous)

@@ -13,7 +13,7 @@ public readonly record struct AnalyticsEvent(string Name, string? UserId);
 /// <summary>
 /// The usage-analytics service, local only: nothing leaves the machine. Events are kept
 /// in memory while collection is enabled and forgotten with the game instance.
-/// The start-up check completes on a worker thread, so every member is guarded.
+/// It may be called from any thread (its start-up check completes on a worker), so every member is guarded.
 /// </summary>
 public sealed class Analytics
 {

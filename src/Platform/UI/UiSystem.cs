@@ -105,7 +105,7 @@ public sealed class UiSystem
             y = y.Parent!;
         }
         var parent = x.Parent;
-        if (parent is null) return Game.RootRank(x).CompareTo(Game.RootRank(y));
+        if (parent is null) return Game.Graph.RootRank(x).CompareTo(Game.Graph.RootRank(y));
         var children = parent.Children;
         for (var i = 0; i < children.Count; i++)
         {

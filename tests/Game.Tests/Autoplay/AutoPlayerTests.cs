@@ -9,18 +9,10 @@ namespace Birthday.Tests.Autoplay;
 /// <summary>The built-in player on the real content: repeatable for a seed, and nothing but a finger to the game.</summary>
 public sealed class AutoPlayerTests
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     private static HeadlessHost Start(int scene, int gameSeed = 3)
     {
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = gameSeed });
-        host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(AutoPlayer).Assembly);
+        host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(ScreenController).Assembly);
         var load = host.Game.Scenes.Load(scene);
         host.Step();
         Assert.True(load.Succeeded, load.Error?.Message);
@@ -153,13 +145,13 @@ public sealed class AutoPlayerTests
     public void TheHeadlessRunSumsUpAndFailsOnASceneThatCannotBeLoaded()
     {
         var output = new StringWriter();
-        Assert.Equal(0, HeadlessAutoplay.Run(RepositoryContent(), 0, 1800, 4, output));
+        Assert.Equal(0, HeadlessAutoplay.Run(Repository.Content, 0, 1800, 4, output));
         var text = output.ToString();
         Assert.Contains("autoplay: 1800 frames", text);
         Assert.Contains("ok: now in scene 2", text);
 
         output = new StringWriter();
-        Assert.Equal(1, HeadlessAutoplay.Run(RepositoryContent(), 77, 10, 4, output));
+        Assert.Equal(1, HeadlessAutoplay.Run(Repository.Content, 77, 10, 4, output));
         Assert.Contains("error:", output.ToString());
     }
 }

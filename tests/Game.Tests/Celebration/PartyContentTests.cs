@@ -8,18 +8,10 @@ namespace Birthday.Tests.Celebration;
 /// <summary>The garden game scene played with touches and clicks from the first stage to the return to the menu.</summary>
 public class PartyContentTests
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     private static HeadlessHost Garden()
     {
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = 5, ScreenWidth = 1280, ScreenHeight = 720 });
-        host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(PartyController).Assembly);
+        host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(PartyController).Assembly);
         var load = host.Game.Scenes.Load(2);
         host.Step(2);
         Assert.True(load.Succeeded, load.Error?.Message);

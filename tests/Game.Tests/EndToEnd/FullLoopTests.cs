@@ -22,21 +22,13 @@ public sealed class FullLoopTests(ITestOutputHelper output)
     private const double StageSeconds = 60;
     private const double PartySeconds = 90;
 
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>A game on the real content with the player attached, stepped one frame at a time under watch.</summary>
     private sealed class Play
     {
         public Play(int seed, int width, int height)
         {
             Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = seed, ScreenWidth = width, ScreenHeight = height });
-            Host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(ScreenController).Assembly);
+            Host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(ScreenController).Assembly);
             Player = AutoPlayer.Attach(Host, seed);
             var load = Host.Game.Scenes.Load(0);
             Host.Step();

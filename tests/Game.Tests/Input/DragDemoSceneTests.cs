@@ -7,18 +7,10 @@ namespace Birthday.Tests.Input;
 /// <summary>The authored drag-and-drop demo, played with the mouse.</summary>
 public class DragDemoSceneTests
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     private static HeadlessHost Load()
     {
         var host = new HeadlessHost();
-        host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(DragDemo).Assembly);
+        host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(DragDemo).Assembly);
         var load = host.Game.Scenes.Load(51);
         host.Step(2);
         Assert.True(load.Succeeded);

@@ -7,20 +7,12 @@ namespace Birthday.Tests.Preparation;
 /// <summary>The authored garden party (scene 2), played through its first three stages with scripted input.</summary>
 public class GardenPartySceneTests
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     private sealed class Play
     {
         public Play()
         {
             Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = 11 });
-            Host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(ScreenController).Assembly);
+            Host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(ScreenController).Assembly);
             var load = Host.Game.Scenes.Load(2);
             Host.Step(2);
             Assert.True(load.Succeeded);

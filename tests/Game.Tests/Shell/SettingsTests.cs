@@ -230,7 +230,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_grown_ups_scene_has_both_switches_behind_its_gate()
     {
-        var root = ContentRoot();
+        var root = Repository.Content;
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, PreferencesFolder = folder, AudioDevice = new RecordingAudioDevice() });
         host.Game.Scenes.UseContent(root).RegisterAssembly(typeof(ParentSettings).Assembly);
         var load = host.Game.Scenes.Load(18);
@@ -258,13 +258,5 @@ public sealed class SettingsTests : IDisposable
         Assert.Same(settings.musicOff, settings.musicButton.Node.GetComponent<Image>()!.Sprite);
         Assert.Equal(0, Stored(AudioSettings.MusicKey));
         Assert.Empty(host.Errors);
-    }
-
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
     }
 }

@@ -7,18 +7,10 @@ namespace Birthday.Tests.Shell;
 /// <summary>The authored title, menu and grown-ups' scenes, played headless with the mouse.</summary>
 public sealed class ShellSceneTests
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     private static ShellRig Start(int scene, int seed = 7, int width = 1280, int height = 720)
     {
         var rig = new ShellRig(width, height, seed);
-        rig.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(TitleScreen).Assembly);
+        rig.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(TitleScreen).Assembly);
         var load = rig.Game.Scenes.Load(scene);
         rig.Step(2);
         Assert.True(load.Succeeded, load.Error?.Message);

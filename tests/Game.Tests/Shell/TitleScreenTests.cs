@@ -203,9 +203,11 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void AnalyticsStartsOnTheDeviceIdAndSaysInit()
+    public void AnalyticsStartsOnTheDeviceIdAndSaysInitOnTheGameThread()
     {
         using var rig = new ShellRig();
+        var threads = new ThreadOfLines();
+        rig.Game.Log.AddSink(threads);
         TitleFixture.Start(rig, spawner: false);
 
         // The check completes on a worker thread; frames go on meanwhile.
@@ -220,6 +222,15 @@ public sealed class TitleScreenTests
         Assert.True(rig.Game.Analytics.CollectionEnabled);
         Assert.Equal(rig.Game.DeviceId, rig.Game.Analytics.UserId);
         Assert.Empty(rig.Host.Errors);
+        // This thread runs the frames: the worker's result was handed over to it.
+        Assert.Equal(Environment.CurrentManagedThreadId, threads.Of("Init..."));
+    }
+
+    private sealed class ThreadOfLines : ILogSink
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> threads = new();
+        public void Write(in LogEntry entry) => threads.TryAdd(entry.Message, Environment.CurrentManagedThreadId);
+        public int? Of(string message) => threads.TryGetValue(message, out var thread) ? thread : null;
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

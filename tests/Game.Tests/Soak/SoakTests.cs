@@ -22,19 +22,11 @@ public sealed class SoakCollection
 [Collection(SoakCollection.Name)]
 public sealed class SoakTests(ITestOutputHelper output)
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     private SoakReport Soak(int seed, double minutes, int width = 1280, int height = 720, Action<HeadlessHost>? prepare = null)
     {
         var report = SoakRunner.Run(new SoakOptions
         {
-            ContentRoot = RepositoryContent(),
+            ContentRoot = Repository.Content,
             Seed = seed,
             Minutes = minutes,
             ScreenWidth = width,

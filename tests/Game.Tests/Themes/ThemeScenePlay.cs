@@ -11,7 +11,7 @@ internal sealed class ThemeScenePlay
     public ThemeScenePlay(int scene, int width = 1280, int height = 720, int seed = 9)
     {
         Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = seed, ScreenWidth = width, ScreenHeight = height });
-        Host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(ScreenController).Assembly);
+        Host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(ScreenController).Assembly);
         var load = Host.Game.Scenes.Load(scene);
         Host.Step(2);
         Assert.True(load.Succeeded, load.Error?.Message);
@@ -20,14 +20,6 @@ internal sealed class ThemeScenePlay
 
     public HeadlessHost Host { get; }
     public ScreenController Controller { get; }
-
-    public static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
-    }
 
     /// <summary>Stores the title menu as resting on theme <paramref name="index"/>, one theme 17.04 apart, so the way home can be checked to move it on.</summary>
     public void MenuLeftAt(int index)

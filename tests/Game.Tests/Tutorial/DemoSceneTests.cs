@@ -8,19 +8,11 @@ namespace Birthday.Tests.Tutorial;
 /// <summary>The authored demo scenes' sound and tutorial hand, on a recording audio device.</summary>
 public sealed class DemoSceneTests
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     private static (HeadlessHost host, RecordingAudioDevice device) Start()
     {
         var device = new RecordingAudioDevice();
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, AudioDevice = device });
-        host.Game.Scenes.UseContent(RepositoryContent()).RegisterAssembly(typeof(AudioManager).Assembly);
+        host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(AudioManager).Assembly);
         return (host, device);
     }
 
@@ -81,12 +73,8 @@ public sealed class DemoContentTests
     [Fact]
     public void The_demo_scene_runs_600_frames_without_an_error()
     {
-        var root = Path.GetDirectoryName(typeof(DemoContentTests).Assembly.Location)!;
-        string content = "";
-        for (var dir = new DirectoryInfo(root); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx"))) { content = Path.Combine(dir.FullName, "content"); break; }
         var host = new HeadlessHost();
-        host.Game.Scenes.UseContent(content).RegisterAssembly(typeof(AudioManager).Assembly);
+        host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(AudioManager).Assembly);
         host.Game.Scenes.Load(50);
         host.Step(600);
 
@@ -99,7 +87,7 @@ public sealed class DemoContentTests
             Assert.Equal(new Vector2(1.5f, 1.5f), host.Game.Scenes.Content!.GetSprite(name).WorldSize);
 
         var output = new StringWriter();
-        Assert.Equal(0, HeadlessRunner.Run(content, 50, 600, output, [typeof(AudioManager).Assembly]));
+        Assert.Equal(0, HeadlessRunner.Run(Repository.Content, 50, 600, output, [typeof(AudioManager).Assembly]));
         Assert.Contains("ok: scene 50", output.ToString());
     }
 }

@@ -50,15 +50,6 @@ public sealed class ContentFixture : IDisposable
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }
-
-    /// <summary>The repository's own content folder, found from the test assembly.</summary>
-    public static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("ZennuBirthday.slnx not found above " + AppContext.BaseDirectory);
-    }
 }
 
 public enum FxMode { Calm, Busy }

@@ -41,4 +41,32 @@ public sealed class UpdateWalkTests
         host.Step(2);
         Assert.Equal((6, 4, 4, 2), (pb.Updates, pf.Updates, pg.Updates, ph.Updates));
     }
+
+    [Fact]
+    public void Root_changes_reorder_the_hooks_from_the_next_frame()
+    {
+        var host = new HeadlessHost();
+        var game = host.Game;
+        var journal = new Journal();
+        var roots = new[] { "a", "b", "c" }.Select(name =>
+        {
+            var root = new Node(game, name);
+            new Node(game, "inner", root).AddComponent(new Probe { Label = name, Journal = journal });
+            return root;
+        }).ToArray();
+        string Frame()
+        {
+            journal.Clear();
+            host.Step();
+            return string.Join(" ", journal.Entries.Where(e => e.Contains(".update@")).Select(e => e[..1]));
+        }
+
+        Assert.Equal("a b c", Frame());
+        game.KeepAcrossScenes(roots[2].Children[0]);
+        Assert.Equal("c a b", Frame());          // kept trees come first
+        roots[1].SiblingIndex = 0;
+        Assert.Equal("c b a", Frame());
+        game.MakeTemplate(roots[0]);
+        Assert.Equal("c b", Frame());
+    }
 }

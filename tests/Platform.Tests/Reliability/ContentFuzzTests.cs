@@ -46,7 +46,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Kept_regression_cases_are_refused_or_run()
     {
-        var cases = Directory.GetDirectories(ReliabilitySettings.RepoPath("tests/Platform.Tests/Reliability/Cases")).Order(StringComparer.Ordinal).ToArray();
+        var cases = Directory.GetDirectories(Repository.PathTo("tests/Platform.Tests/Reliability/Cases")).Order(StringComparer.Ordinal).ToArray();
         Assert.NotEmpty(cases);
         var corpus = Corpus.Load();
         using var copy = new ContentCopy(corpus);
@@ -192,7 +192,7 @@ internal sealed class Corpus
 
     public static Corpus Load()
     {
-        var root = ReliabilitySettings.RepoPath("content");
+        var root = Repository.Content;
         var files = Directory.GetFiles(Path.Combine(root, "scenes"), "*.json")
             .Concat(Directory.GetFiles(Path.Combine(root, "templates"), "*.json", SearchOption.AllDirectories))
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))

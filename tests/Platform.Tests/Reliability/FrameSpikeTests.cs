@@ -81,7 +81,7 @@ public sealed class FrameSpikeTests(ITestOutputHelper output)
     public void Every_real_scene_plays_on_silently_through_minute_long_pauses()
     {
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = 4 });
-        var library = host.Game.Scenes.UseContent(ReliabilitySettings.RepoPath("content"));
+        var library = host.Game.Scenes.UseContent(Repository.Content);
         library.RegisterAssembly(ContentProbe.GameAssembly);
         var random = new Random(4);
         var scenes = library.BuildList.Keys.ToArray();

@@ -13,7 +13,7 @@ namespace Platform.Tests.Reliability;
 /// </summary>
 public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly ServiceTestFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
@@ -22,7 +22,7 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
     /// <summary>The file the game itself writes after a theme was chosen and the party went on.</summary>
     private static byte[] RealFile(out Dictionary<string, object> values)
     {
-        using var scratch = new ServiceTestFolder();
+        using var scratch = new TempFolder();
         var (log, _) = TestLogs.Capturing();
         var prefs = new Preferences(scratch.Path, log);
         values = new Dictionary<string, object>
@@ -210,7 +210,7 @@ public sealed class PreferencesDamageTests(ITestOutputHelper output) : IDisposab
     private HeadlessHost GameHost()
     {
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, PreferencesFolder = folder.Path, Seed = 5 });
-        var library = host.Game.Scenes.UseContent(ReliabilitySettings.RepoPath("content"));
+        var library = host.Game.Scenes.UseContent(Repository.Content);
         library.RegisterAssembly(typeof(Birthday.Shell.MenuController).Assembly);
         return host;
     }

@@ -41,7 +41,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
     private LaneResult RunLane(int seed, int lane)
     {
         var random = new Random(seed * 31 + lane);
-        using var folder = new ServiceTestFolder();
+        using var folder = new TempFolder();
         var result = new LaneResult();
         for (var kill = 0; kill < KillsPerLane; kill++)
         {
@@ -67,7 +67,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
     }
 
     /// <summary>Reopens the store as the game would and returns the one generation it holds.</summary>
-    private static int ReadBack(ServiceTestFolder folder, int seed, int lane, int kill, out int logLines)
+    private static int ReadBack(TempFolder folder, int seed, int lane, int kill, out int logLines)
     {
         var (log, sink) = TestLogs.Capturing();
         var prefs = new Preferences(folder.Path, log);

@@ -18,16 +18,4 @@ internal static class ReliabilitySettings
         var text = Environment.GetEnvironmentVariable(variable);
         return string.IsNullOrWhiteSpace(text) ? fallback : double.Parse(text, CultureInfo.InvariantCulture);
     }
-
-    /// <summary>The repository's folder that holds <paramref name="relative"/>, found above the test's own folder.</summary>
-    public static string RepoPath(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, relative);
-            if (File.Exists(Path.Combine(dir.FullName, "ZennuBirthday.slnx")) && (Directory.Exists(candidate) || File.Exists(candidate)))
-                return candidate;
-        }
-        throw new InvalidOperationException($"{relative} was not found in a repository above {AppContext.BaseDirectory}");
-    }
 }

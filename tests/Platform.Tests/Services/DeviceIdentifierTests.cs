@@ -4,7 +4,7 @@ namespace Platform.Tests.Services;
 
 public sealed class DeviceIdentifierTests : IDisposable
 {
-    private readonly ServiceTestFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
@@ -22,7 +22,7 @@ public sealed class DeviceIdentifierTests : IDisposable
         Assert.Empty(sink.Entries);
         Assert.Equal(new[] { DeviceIdentifier.FileName }, folder.FileNames());
 
-        using var other = new ServiceTestFolder();
+        using var other = new TempFolder();
         Assert.NotEqual(first.Id, new DeviceIdentifier(other.Path, log).Id);
     }
 

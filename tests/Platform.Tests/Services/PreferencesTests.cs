@@ -4,7 +4,7 @@ namespace Platform.Tests.Services;
 
 public sealed class PreferencesTests : IDisposable
 {
-    private readonly ServiceTestFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 

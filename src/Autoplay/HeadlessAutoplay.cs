@@ -17,7 +17,7 @@ public static class HeadlessAutoplay
         try
         {
             host = new HeadlessHost(new GameOptions { Platform = RuntimePlatforms.Current(), Seed = seed });
-            host.Game.Scenes.UseContent(contentRoot).RegisterAssembly(typeof(AutoPlayer).Assembly);
+            host.Game.Scenes.UseContent(contentRoot).RegisterAssembly(typeof(Preparation.ScreenController).Assembly);
             player = AutoPlayer.Attach(host, seed);
             load = host.Game.Scenes.Load(scene);
         }

@@ -1,45 +1,36 @@
 using System.Diagnostics;
 
-namespace Desktop.Tests;
+namespace TestSupport;
 
 public sealed record RunResult(int ExitCode, string Output, string Error)
 {
     public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
 }
 
-/// <summary>Runs the built game program (copied next to the tests) as its own process.</summary>
+/// <summary>Runs the built game program (copied next to the tests) or any command as a process of its own.</summary>
 public static class ProgramRun
 {
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "ZennuBirthday.dll");
-
-    public static string RepoContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "build.json"))) return candidate;
-            }
-            throw new InvalidOperationException("the repository's content folder was not found above " + AppContext.BaseDirectory);
-        }
-    }
 
     /// <summary>
     /// Runs the program with <paramref name="args"/>. The display is <paramref name="display"/>
     /// (null: none at all); user folders point into <paramref name="home"/> so nothing touches the real ones.
     /// </summary>
     public static RunResult Run(IEnumerable<string> args, string? display, string home, IDictionary<string, string>? extraEnv = null, int timeoutSeconds = 120)
+        => Command(["dotnet", ProgramDll, .. args], display, home, extraEnv, timeoutSeconds);
+
+    /// <summary>Runs <paramref name="command"/> (its first word the executable) with the same display and user folders as <see cref="Run"/>.</summary>
+    /// <exception cref="System.ComponentModel.Win32Exception">The executable is not installed.</exception>
+    public static RunResult Command(IReadOnlyList<string> command, string? display, string home, IDictionary<string, string>? extraEnv = null, int timeoutSeconds = 120)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(ProgramDll);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is not null) start.Environment["DISPLAY"] = display;
@@ -50,7 +41,7 @@ public static class ProgramRun
         if (extraEnv is not null)
             foreach (var (k, v) in extraEnv) start.Environment[k] = v;
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{command[0]} could not be started");
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -61,26 +52,5 @@ public static class ProgramRun
             return new RunResult(-1, stdout.Result, stderr.Result + $"\n(killed after {timeoutSeconds} s)");
         }
         return new RunResult(process.ExitCode, stdout.Result, stderr.Result);
-    }
-}
-
-/// <summary>A folder that disappears with the test.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zennu-desktop-tests-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

@@ -33,7 +33,7 @@ public sealed class RandomPlayer : IInputSource
     private readonly Finger[] fingers = new Finger[MaxFingers];
     private readonly List<Key> keysToPress = new();
     private readonly HashSet<string> placesPlayed = new();
-    private readonly Stack<IEnumerator> gesture = new();
+    private readonly FrameScript gesture = new();
     private bool playing;
     private bool mouseDown, mousePressed, mouseReleased;
     private Vector2 mouse;
@@ -133,13 +133,13 @@ public sealed class RandomPlayer : IInputSource
 
         try
         {
-            if (gesture.Count == 0 || !Advance())
+            if (gesture.IsEmpty || !gesture.Advance())
             {
                 // Whatever the last gesture left down goes up, in a frame of its own, before the next one.
                 if (!LetGo())
                 {
-                    gesture.Push(Choose());
-                    Advance();
+                    gesture.Start(Choose());
+                    gesture.Advance();
                 }
             }
         }
@@ -204,27 +204,6 @@ public sealed class RandomPlayer : IInputSource
         keysToPress.Clear();
         Activity = "waiting";
         return any;
-    }
-
-    /// <summary>Runs the gesture up to its next frame wait; a yielded iterator runs nested, at once. False when it has ended.</summary>
-    private bool Advance()
-    {
-        while (gesture.Count > 0)
-        {
-            var top = gesture.Peek();
-            if (!top.MoveNext())
-            {
-                gesture.Pop();
-                continue;
-            }
-            if (top.Current is IEnumerator nested)
-            {
-                gesture.Push(nested);
-                continue;
-            }
-            return true;
-        }
-        return false;
     }
 
     // ---------------------------------------------------------------- choosing

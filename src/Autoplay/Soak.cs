@@ -183,7 +183,7 @@ public static class SoakRunner
         var watch = new Watch(o, game, report, sink);
         try
         {
-            game.Scenes.UseContent(o.ContentRoot).RegisterAssembly(typeof(AutoPlayer).Assembly);
+            game.Scenes.UseContent(o.ContentRoot).RegisterAssembly(typeof(ScreenController).Assembly);
             o.Prepare?.Invoke(host);
             report.MemoryStart = GC.GetTotalMemory(true);
             var load = game.Scenes.Load(0);

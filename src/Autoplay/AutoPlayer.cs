@@ -43,7 +43,7 @@ public sealed partial class AutoPlayer : IInputSource
 
     private readonly Game game;
     private readonly Random random;
-    private readonly Stack<IEnumerator> script = new();
+    private readonly FrameScript script = new();
     private readonly Queue<int> menuOpenings = new();
     private readonly Queue<int> themesPlayed = new();
     private readonly Action<SceneInfo, SceneInfo> sceneChangedHandler;
@@ -183,39 +183,19 @@ public sealed partial class AutoPlayer : IInputSource
             }
             ObserveStage();
             if (!escaping && target is Preparation.ScreenController && SecondsSinceProgress > StallSeconds) GiveUp();
-            if (script.Count == 0)
+            if (script.IsEmpty)
             {
                 var next = Choose();
                 if (next is null) return;
-                script.Push(next);
+                script.Start(next);
             }
-            Advance();
+            script.Advance();
         }
         catch (Exception ex)
         {
             // A fault of the player must not take the game down; it starts over with the scene.
             game.Log.Error($"autoplay: {Activity} failed in {Phase}: {ex}");
             Reset();
-        }
-    }
-
-    /// <summary>Runs the script up to its next frame wait; a yielded iterator runs nested, at once.</summary>
-    private void Advance()
-    {
-        while (script.Count > 0)
-        {
-            var top = script.Peek();
-            if (!top.MoveNext())
-            {
-                script.Pop();
-                continue;
-            }
-            if (top.Current is IEnumerator nested)
-            {
-                script.Push(nested);
-                continue;
-            }
-            return;
         }
     }
 
@@ -258,7 +238,7 @@ public sealed partial class AutoPlayer : IInputSource
             fingerDown = false;
             liftPending = true;
         }
-        script.Push(PlayElsewhere());
+        script.Start(PlayElsewhere());
     }
 
     private void ObserveStage()

@@ -1,0 +1,282 @@
+using RColor = Raylib_cs.Color;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// The world's sprites of one frame: every visible sprite's quad and picture, worked out in one
+/// pass over the scene while its nodes are at hand, put in drawing order (sorting order, then
+/// scene order) and drawn in runs of one texture and one blend mode.
+/// </summary>
+internal sealed class WorldPlanner(SpriteTextures textures)
+{
+    private const int MaxBuckets = 256;
+
+    private readonly List<Node> nodes = new();
+    // The sprites of a frame as planned (scene order) and as drawn (sorting order); the two swap when no sorting is needed.
+    private QuadBatch.Quad[] planned = new QuadBatch.Quad[256];
+    private SpriteDraw[] plannedDraws = new SpriteDraw[256];
+    private int[] orders = new int[256];
+    private QuadBatch.Quad[] quadsInOrder = new QuadBatch.Quad[256];
+    private SpriteDraw[] draws = new SpriteDraw[256];
+    private long[] keys = new long[256];
+    private int drawCount;
+    private Color lastColor = Color.White;
+    private RColor lastTint = DesktopRenderer.Premultiplied(Color.White);
+    private readonly int[] bucketStarts = new int[MaxBuckets + 1];
+
+    /// <summary>One sprite as it will be drawn: its picture and how; its quad has the same index.</summary>
+    private struct SpriteDraw
+    {
+        public Sprite Sprite;
+        public AtlasRegion? Region;
+        public PictureState State;
+        public BlendMode Blend;
+        public bool FlipX, FlipY;
+    }
+
+    /// <summary>Plans no sprites (a frame without a world camera).</summary>
+    public void Clear() => drawCount = 0;
+
+    /// <summary>
+    /// Works out every visible sprite's quad and picture, in one pass over the scene while its
+    /// nodes are at hand, then puts them in drawing order (sorting order, then scene order).
+    /// Returns how many pictures are still being made.
+    /// </summary>
+    public int Plan(Game game, Camera camera, float size)
+    {
+        var screen = game.Screen;
+        float w = screen.Width, h = screen.Height;
+        var k = h / (2f * size);                       // window pixels per world unit
+        var cam = camera.Node.Position;
+
+        game.CollectSceneOrder(nodes);
+        var pending = 0;
+        var n = 0;
+        int min = int.MaxValue, max = int.MinValue;
+        for (var ni = 0; ni < nodes.Count; ni++)
+        {
+            var node = nodes[ni];
+            var components = node.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not SpriteRenderer sr || !sr.Enabled || sr.IsDestroyed || sr.Sprite is not { } sprite) continue;
+                if (!node.ActiveInScene) break;
+                var m = Placement(node);
+                // Rotation from the y axis, so a mirrored x (negative scale) keeps its sign in sx.
+                var sy = MathF.Sqrt(m.C * m.C + m.D * m.D);
+                var destH = sy * sprite.Height / sprite.PixelsPerUnit * k;
+                // Written so that NaN reads as "not drawn" too.
+                if (!(destH >= 0.01f)) continue;
+                var cos = m.D / sy;
+                var sin = -m.C / sy;
+                var sx = m.A * cos + m.B * sin;
+                var destW = MathF.Abs(sx) * sprite.Width / sprite.PixelsPerUnit * k;
+                if (!(destW >= 0.01f)) continue;
+                var px = (m.Tx - cam.X) * k + w * 0.5f;
+                var py = h * 0.5f - (m.Ty - cam.Y) * k;
+                var reach = destW + destH;
+                if (!(px + reach >= 0f && px - reach <= w && py + reach >= 0f && py - reach <= h)) continue;
+
+                var state = textures.Lookup(sprite, out var region);
+                if (state == PictureState.Failed) continue;
+                if (state == PictureState.Pending) pending++;
+                if (n == planned.Length) Grow(ref planned, ref plannedDraws, ref orders);
+                var flipX = sr.FlipX ^ (sx < 0f);
+                var flipY = sr.FlipY;
+                var pivotX = flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
+                var pivotY = flipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
+
+                // The corners where DrawTexturePro puts them, turned by -angle (the window's y points down).
+                ref var q = ref planned[n];
+                QuadBatch.Place(ref q, px, py, -(pivotX * destW), -((1f - pivotY) * destH), destW, destH, cos, -sin, Tint(sr.Color));
+                if (region is not null) QuadBatch.Map(ref q, region, flipX, flipY);
+                ref var d = ref plannedDraws[n];
+                d.Sprite = sprite;
+                d.Region = region;
+                d.State = state;
+                d.Blend = sr.Material?.Blend ?? BlendMode.Normal;
+                d.FlipX = flipX;
+                d.FlipY = flipY;
+                var order = sr.SortingOrder;
+                orders[n++] = order;
+                if (order < min) min = order;
+                if (order > max) max = order;
+            }
+        }
+        nodes.Clear();
+        PutInOrder(n, min, max);
+        drawCount = n;
+        return pending;
+    }
+
+    private static void Grow(ref QuadBatch.Quad[] quads, ref SpriteDraw[] plans, ref int[] keys)
+    {
+        var size = quads.Length * 2;
+        Array.Resize(ref quads, size);
+        Array.Resize(ref plans, size);
+        Array.Resize(ref keys, size);
+    }
+
+    /// <summary>
+    /// Moves the planned quads into drawing order, keeping scene order within a sorting order.
+    /// Scenes use a handful of nearby orders, so a counting sort does it in one pass; a wide
+    /// spread of orders falls back to a general sort on the combined key.
+    /// </summary>
+    private void PutInOrder(int count, int min, int max)
+    {
+        if (count < 2 || min == max)
+        {
+            // Already in order: the planned arrays become the drawn ones.
+            (quadsInOrder, planned) = (planned, quadsInOrder);
+            (draws, plannedDraws) = (plannedDraws, draws);
+            return;
+        }
+        if (quadsInOrder.Length < planned.Length)
+        {
+            quadsInOrder = new QuadBatch.Quad[planned.Length];
+            draws = new SpriteDraw[planned.Length];
+        }
+        if ((long)max - min < MaxBuckets)
+        {
+            var buckets = max - min + 1;
+            Array.Clear(bucketStarts, 0, buckets + 1);
+            for (var i = 0; i < count; i++) bucketStarts[orders[i] - min + 1]++;
+            for (var b = 1; b <= buckets; b++) bucketStarts[b] += bucketStarts[b - 1];
+            for (var i = 0; i < count; i++)
+            {
+                var at = bucketStarts[orders[i] - min]++;
+                quadsInOrder[at] = planned[i];
+                draws[at] = plannedDraws[i];
+            }
+        }
+        else
+        {
+            if (keys.Length < count) keys = new long[planned.Length];
+            for (var i = 0; i < count; i++) keys[i] = ((long)orders[i] << 32) | (uint)i;
+            Array.Sort(keys, 0, count);
+            for (var at = 0; at < count; at++)
+            {
+                var i = (int)keys[at];
+                quadsInOrder[at] = planned[i];
+                draws[at] = plannedDraws[i];
+            }
+        }
+        Array.Clear(plannedDraws, 0, count);
+    }
+
+    /// <summary>The premultiplied tint, worked out again only when the colour differs from the last sprite's.</summary>
+    private RColor Tint(in Color color)
+    {
+        // Plain comparisons: a NaN never matches, so it is always worked out afresh.
+        if (color.r != lastColor.r || color.g != lastColor.g || color.b != lastColor.b || color.a != lastColor.a)
+        {
+            lastColor = color;
+            lastTint = DesktopRenderer.Premultiplied(color);
+        }
+        return lastTint;
+    }
+
+    /// <summary>Draws the planned quads in runs of one texture and one blend mode, in their order; returns how many were drawn.</summary>
+    public int Draw(QuadBatch quads, BlendState blending)
+    {
+        var drawn = 0;
+        quads.Upload(quadsInOrder, drawCount);
+        int start = 0, i = 0;
+        uint texture = 0;
+        var blend = BlendMode.Normal;
+        void Run()
+        {
+            if (i <= start) return;
+            blending.Set(blend);
+            quads.Draw(start, i - start, texture);
+        }
+        for (; i < drawCount; i++)
+        {
+            ref var d = ref draws[i];
+            d.Sprite = null!;
+            if (d.Region is not { } region)
+            {
+                // A picture still missing after the wait: its quad is left out.
+                Run();
+                start = i + 1;
+                continue;
+            }
+            d.Region = null;
+            var id = region.Texture.Id;
+            if (i > start && (id != texture || d.Blend != blend))
+            {
+                Run();
+                start = i;
+            }
+            texture = id;
+            blend = d.Blend;
+            drawn++;
+        }
+        Run();
+        return drawn;
+    }
+
+    /// <summary>Looks again at the pictures that were missing; returns how many still are.</summary>
+    public int Recheck()
+    {
+        var pending = 0;
+        for (var i = 0; i < drawCount; i++)
+        {
+            ref var d = ref draws[i];
+            if (d.State != PictureState.Pending) continue;
+            d.State = textures.Lookup(d.Sprite, out d.Region);
+            if (d.State == PictureState.Pending) pending++;
+            else if (d.Region is { } region) QuadBatch.Map(ref quadsInOrder[i], region, d.FlipX, d.FlipY);
+        }
+        return pending;
+    }
+
+    /// <summary>Gives up the pictures still missing (they were waited for <paramref name="seconds"/>): their sprites are left out.</summary>
+    public void GiveUpMissing(double seconds)
+    {
+        for (var i = 0; i < drawCount; i++)
+        {
+            ref var d = ref draws[i];
+            if (d.State != PictureState.Pending) continue;
+            textures.GiveUp(d.Sprite, seconds);
+            d.State = PictureState.Failed;
+        }
+    }
+
+    /// <summary>The node's world placement in the screen's plane (row vectors: x' = x A + y C + Tx, y' = x B + y D + Ty).</summary>
+    private readonly record struct Planar(float A, float B, float C, float D, float Tx, float Ty)
+    {
+        public Planar Then(in Planar p) => new(
+            A * p.A + B * p.C, A * p.B + B * p.D,
+            C * p.A + D * p.C, C * p.B + D * p.D,
+            Tx * p.A + Ty * p.C + p.Tx, Tx * p.B + Ty * p.D + p.Ty);
+    }
+
+    /// <summary>
+    /// Composes the parent chain in 2D when every rotation on it turns about z alone (the usual
+    /// case, and much cheaper than 4x4 matrices); anything else goes through the full matrix.
+    /// </summary>
+    private static Planar Placement(Node node)
+    {
+        Planar world = default;
+        var first = true;
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            var q = n.LocalRotation;
+            if (q.X != 0f || q.Y != 0f)
+            {
+                var m = node.LocalToWorld;
+                return new Planar(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+            }
+            // A unit rotation about z: cos = w^2 - z^2, sin = 2wz.
+            var c = q.W * q.W - q.Z * q.Z;
+            var s = 2f * q.W * q.Z;
+            var sc = n.LocalScale;
+            var p = n.LocalPosition;
+            var local = new Planar(sc.X * c, sc.X * s, -sc.Y * s, sc.Y * c, p.X, p.Y);
+            world = first ? local : world.Then(local);
+            first = false;
+        }
+        return world;
+    }
+}
