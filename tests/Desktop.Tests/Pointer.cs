@@ -41,7 +41,7 @@ public static class Pointer
     public static HeadlessHost Layout(int scene, int width, int height)
     {
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, ScreenWidth = width, ScreenHeight = height });
-        var library = host.Game.Scenes.UseContent(ProgramRun.RepoContent);
+        var library = host.Game.Scenes.UseContent(Repository.Content);
         foreach (var asm in ZennuBirthday.Launcher.ComponentAssemblies) library.RegisterAssembly(asm);
         var load = host.Game.Scenes.Load(scene);
         host.Step(3);
