@@ -145,6 +145,7 @@ public sealed partial class ScreenController
                 }, MarkerShrinkStagger * i);
             }
             HideOkButton();
+            movingOn = true;
             anim.WaitFor(this, () =>
             {
                 // Two last pieces landing one after the other both get here; the stage ends once.
