@@ -38,9 +38,9 @@ public static class Pointer
         => Xdotool(display, "mousemove", $"{(int)pixel.X}", $"{height - (int)pixel.Y}", "click", "1");
 
     /// <summary>A headless game on the repository's content at a screen size, with its scene loaded.</summary>
-    public static HeadlessHost Layout(int scene, int width, int height)
+    public static HeadlessHost Layout(int scene, int width, int height, int? seed = null)
     {
-        var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, ScreenWidth = width, ScreenHeight = height });
+        var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, ScreenWidth = width, ScreenHeight = height, Seed = seed });
         var library = host.Game.Scenes.UseContent(Repository.Content);
         foreach (var asm in ZennuBirthday.Launcher.ComponentAssemblies) library.RegisterAssembly(asm);
         var load = host.Game.Scenes.Load(scene);
@@ -61,6 +61,37 @@ public static class Pointer
 public static class ScreenPixels
 {
     private const int ZPixmap = 2;
+
+    /// <summary>Waits until the pixel satisfies <paramref name="wanted"/>; false after <paramref name="seconds"/>.</summary>
+    public static async Task<bool> WaitFor(string display, int x, int y, Func<(int r, int g, int b), bool> wanted, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (wanted(At(display, x, y))) return true;
+            await Task.Delay(50);
+        }
+        return false;
+    }
+
+    /// <summary>The pixel once it has stayed the same, and not black, for half a second (the scene is up and still).</summary>
+    public static async Task<(int r, int g, int b)> Settled(string display, int x, int y, double seconds = 30)
+    {
+        var last = At(display, x, y);
+        var still = 0;
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (still < 5 && DateTime.UtcNow < until)
+        {
+            await Task.Delay(100);
+            var now = At(display, x, y);
+            still = now == last && now != (0, 0, 0) ? still + 1 : 0;
+            last = now;
+        }
+        return last;
+    }
+
+    public static int Distance((int r, int g, int b) a, (int r, int g, int b) b)
+        => Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
 
     /// <summary>The colour (red, green, blue, 0 to 255) of the screen's pixel at (x, y), top-left origin.</summary>
     public static (int r, int g, int b) At(string display, int x, int y)
