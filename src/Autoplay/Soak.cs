@@ -41,6 +41,10 @@ public sealed class SoakOptions
     public int PendingLoadCeiling { get; init; } = 4;
     /// <summary>Frames between two walks over every node for positions and scales that are not finite numbers.</summary>
     public int TransformCheckFrames { get; init; } = 30;
+    /// <summary>How long a preparation stage may leave the child without a way forward (<see cref="WayForward"/>).</summary>
+    public double StuckSeconds { get; init; } = 2;
+    /// <summary>Frames between two looks for a way forward.</summary>
+    public int WayForwardCheckFrames { get; init; } = 6;
 
     /// <summary>Runs after the players are attached and before the title loads (extra components, faults to find).</summary>
     public Action<HeadlessHost>? Prepare { get; init; }
@@ -118,7 +122,7 @@ public sealed class SoakReport
         s.AppendLine(CultureInfo.InvariantCulture, $"max nodes per minute: {string.Join(" ", Minutes.Select(m => m.MaxNodes))}; max routines per minute: {string.Join(" ", Minutes.Select(m => m.MaxRoutines))}");
         s.AppendLine($"warnings: {Warnings}" + (WarningKinds.Count == 0 ? "" : " (" + string.Join("; ", WarningKinds.OrderByDescending(k => k.Value).Take(8).Select(k => $"{k.Value}x {k.Key}")) + ")"));
         s.Append(Passed
-            ? "survived: no exception, no error line, no non-finite position or scale, counts and memory flat"
+            ? "survived: no exception, no error line, no non-finite position or scale, always a way forward, counts and memory flat"
             : $"FAILED in simulated minute {FailedMinute}: {Failure}\nreplay: {ReplayCommand(FailedMinute)}");
         return s.ToString();
     }
@@ -131,7 +135,7 @@ public sealed class SoakReport
 /// The soak: the whole game on the headless host, the autoplayer and the random player taking
 /// turns at the input, watched every frame for a fault (an exception out of a frame, an error
 /// line, runaway node, routine or scene-load counts), every few frames for positions and scales
-/// that are not finite, at every visit of the title (where every full loop ends) for node and
+/// that are not finite and for a preparation stage that leaves the child no way forward, at every visit of the title (where every full loop ends) for node and
 /// routine counts that creep up, and every simulated minute for a live heap that keeps growing.
 /// It stops at the first fault and names the seed and minute that replay it.
 /// </summary>
@@ -227,6 +231,7 @@ public static class SoakRunner
         private bool wasOnTitle;
         private double titleSampleEnd = -1;
         private int titleNodes, titleRoutines;
+        private double lastWayForward;
 
         // The minute a moment belongs to: the sample at 60 s closes minute 1. Game time adds up
         // float frame times, so a whole minute comes out a hair over.
@@ -268,6 +273,8 @@ public static class SoakRunner
                 if (game.FindComponent<ScreenController>() is { } sc) report.StagesSeen.Add($"{scene}.{sc.CurrentStage}");
             }
 
+            if (frame % o.WayForwardCheckFrames == 0 && !CheckWayForward(now)) return;
+
             if (now >= nextTurn)
             {
                 randomTurn = !randomTurn;
@@ -292,6 +299,20 @@ public static class SoakRunner
                 CheckMemory(minute);
                 o.MinuteDone?.Invoke(minute);
             }
+        }
+
+        /// <summary>In every preparation stage, at every moment, the child has a way forward within <see cref="SoakOptions.StuckSeconds"/>.</summary>
+        private bool CheckWayForward(double now)
+        {
+            var missing = WayForward.Missing(game);
+            if (missing is null)
+            {
+                lastWayForward = now;
+                return true;
+            }
+            if (now - lastWayForward <= o.StuckSeconds) return true;
+            Fail($"no way forward for the child for {o.StuckSeconds:0.#} s: {missing}");
+            return false;
         }
 
         /// <summary>

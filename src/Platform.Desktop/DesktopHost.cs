@@ -92,7 +92,7 @@ public static class DesktopHost
         }
         var (game, load) = (ready.Game, ready.Load);
         game.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        game.Input.Source = new RaylibInput(() => game.Screen.Height);
+        game.Input.Source = new RaylibInput(() => game.Screen.Height, game.Log);
         options.GameCreated?.Invoke(game);
         game.Renderer = renderer;
 
@@ -206,8 +206,10 @@ public static class DesktopHost
     private static (Game game, RaylibAudioDevice audio) MakeGame(DesktopOptions options)
     {
         var audio = RaylibAudioDevice.Open();
+        var opener = new SystemUrlLauncher();
         var game = new Game(new GameOptions
         {
+            UrlLauncher = opener,
             Platform = RuntimePlatforms.Current(),
             Seed = options.Seed,
             ScreenWidth = options.Width,
@@ -218,6 +220,7 @@ public static class DesktopHost
         });
         game.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.ConsoleLogLevel });
         audio.UseLog(game.Log);
+        opener.Log = game.Log;
         return (game, audio);
     }
 

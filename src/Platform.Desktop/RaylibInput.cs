@@ -5,7 +5,8 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// Reads raylib's mouse, keys and touch points once per frame. Positions are turned into the
-/// engine's pixels with the origin at the bottom-left.
+/// engine's pixels with the origin at the bottom-left. Where the button's presses and releases
+/// can be heard one by one (<see cref="ButtonEvents"/>), none is lost between two frames.
 /// </summary>
 /// <remarks>
 /// raylib's desktop (GLFW) layer reports no touch points, only the mouse. Where a raylib build
@@ -22,17 +23,30 @@ internal sealed class RaylibInput : IInputSource
     ];
 
     private readonly Func<int> screenHeight;
+    private readonly bool oneByOne;
+    // The button as the frames see it, one change of it per frame.
+    private bool held;
 
-    public RaylibInput(Func<int> screenHeight) => this.screenHeight = screenHeight;
+    /// <param name="log">Told once when presses cannot be read one by one here.</param>
+    public RaylibInput(Func<int> screenHeight, Log? log = null)
+    {
+        this.screenHeight = screenHeight;
+        oneByOne = ButtonEvents.TryHook(out var problem);
+        if (!oneByOne) log?.Info($"input: {problem}; a click quicker than a frame may be missed");
+    }
 
     public void Sample(InputSample sample)
     {
         var h = screenHeight();
         var mouse = Raylib.GetMousePosition();
         sample.MousePosition = new Vector2(mouse.X, h - mouse.Y);
-        sample.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        sample.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        sample.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (oneByOne) SampleButtonEvents(sample);
+        else
+        {
+            sample.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            sample.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            sample.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        }
         foreach (var (key, raylib) in Keys)
         {
             sample.KeysHeld[(int)key] = Raylib.IsKeyDown(raylib);
@@ -40,11 +54,21 @@ internal sealed class RaylibInput : IInputSource
         }
 
         var count = Raylib.GetTouchPointCount();
+        var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         for (var i = 0; i < count; i++)
         {
             var p = Raylib.GetTouchPosition(i);
-            if (i == 0 && count == 1 && sample.MouseHeld && Vector2.DistanceSquared(p, mouse) < 0.25f) continue;
+            if (i == 0 && count == 1 && mouseDown && Vector2.DistanceSquared(p, mouse) < 0.25f) continue;
             sample.Touches.Add(new RawTouch { Id = Raylib.GetTouchPointId(i), Position = new Vector2(p.X, h - p.Y), Down = true });
         }
+    }
+
+    private void SampleButtonEvents(InputSample sample)
+    {
+        var was = held;
+        held = ButtonEvents.NextState(held, ButtonEvents.TryTake, () => Raylib.IsMouseButtonDown(MouseButton.Left));
+        sample.MouseHeld = held;
+        sample.MousePressed = held && !was;
+        sample.MouseReleased = !held && was;
     }
 }

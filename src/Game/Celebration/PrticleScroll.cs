@@ -27,14 +27,13 @@ public sealed class PrticleScroll : Component
     public bool Fading => startAlpha;
 
     // The scatter moves each child through its world position, which takes the parent's matrix,
-    // its inverse and each child's world turn (a square root). None of them changes while the
+    // its inverse and each child's world turn. None of them changes while the
     // effect runs, so they are kept and worked out again only when their inputs differ: the
     // same numbers for a fraction of the cost (it was a third of a busy party's frame).
     private Vector3 posedAt, posedScale;
     private Quaternion posedTurn;
     private bool posed;
     private Matrix4x4 toWorld, toLocal;
-    private Quaternion turn;
     private (Quaternion local, Quaternion world)[] turns = [];
 
     protected override void Start()
@@ -66,14 +65,13 @@ public sealed class PrticleScroll : Component
         anim.WaitFor(this, () => Node.Destroy(), LifeSeconds);
     }
 
-    /// <summary>The parent's matrices and world turn, worked out again when its placement changed.</summary>
+    /// <summary>The parent's matrices, worked out again when its placement changed.</summary>
     private void Pose(Node node)
     {
         // A node with a parent may move with it: only a root's own values tell that it stayed.
         if (posed && node.Parent is null && Same(node.LocalPosition, posedAt) && Same(node.LocalRotation, posedTurn) && Same(node.LocalScale, posedScale)) return;
         toWorld = node.LocalToWorld;
         toLocal = Matrix4x4.Invert(toWorld, out var inverse) ? inverse : Matrix4x4.Identity;
-        turn = node.Rotation;
         posedAt = node.LocalPosition;
         posedTurn = node.LocalRotation;
         posedScale = node.LocalScale;
@@ -95,7 +93,9 @@ public sealed class PrticleScroll : Component
                 var local = child.LocalRotation;
                 ref var seen = ref turns[k];
                 // A cleared entry (all zero) never matches: a node's rotation is never zero.
-                if (!Same(local, seen.local)) seen = (local, Quaternion.Normalize(turn * local));
+                // The engine's own world turn: under an unevenly scaled or mirrored parent it is
+                // the drawn one, not the product of the turns.
+                if (!Same(local, seen.local)) seen = (local, child.Rotation);
                 var world = Vector3.Transform(child.LocalPosition, toWorld);
                 child.LocalPosition = Vector3.Transform(world + Vector3.Transform(vectors[k] * Speed * dt, seen.world), toLocal);
             }
@@ -103,13 +103,11 @@ public sealed class PrticleScroll : Component
         }
         if (Node.ChildCount == 0 || vectors.Count == 0) return;
         var group = Node.GetChild(0);
-        var groupTurn = Quaternion.Normalize(turn * group.LocalRotation);
-        var groupUnturn = Quaternion.Inverse(groupTurn);
+        var groupTurn = group.Rotation;
         for (var k = 0; k < group.ChildCount; k++)
         {
             var child = group.GetChild(k);
-            var rotation = Quaternion.Normalize(groupTurn * child.LocalRotation);
-            child.LocalRotation = groupUnturn * MathUtil.Nlerp(rotation, Quaternion.Identity, dt * 5f);
+            child.Rotation = MathUtil.Nlerp(child.Rotation, Quaternion.Identity, dt * 5f);
             // Once per child, as the effect was tuned: n children rise n times as fast.
             var world = Vector3.Transform(group.LocalPosition, toWorld);
             group.LocalPosition = Vector3.Transform(world + Vector3.Transform(new Vector3(0f, vectors[0].Y * Speed * dt, 0f), groupTurn), toLocal);

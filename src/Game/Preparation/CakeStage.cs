@@ -111,14 +111,19 @@ public sealed partial class ScreenController
             var f = marker.GetComponent<SpriteRenderer>()!.Sprite!.LocalBounds.Size.X;
             var sprite = cakesElements[i];
             piece.GetComponent<SpriteRenderer>()!.Sprite = sprite;
-            dragobjects.Add(new DragObject(piece, piece.Position, ConditionTo, pl, this, ConditionAction));
+            var drag = new DragObject(piece, piece.Position, ConditionTo, pl, this, ConditionAction);
             piece.LocalScale = new Vector3(HiddenScale);
             piece.SetParent(cakesScene, true);
             marker.LocalScale = new Vector3(HiddenScale);
             var size = sprite.LocalBounds.Size;
             var w = MathF.Max(size.X, size.Y);
             var scale = w > 0f ? f / w * PieceToMarker : 1f;
-            anim.ScaleMove(this, piece, new Vector3(scale), PieceGrowSpeed, null, OfferStagger * i);
+            // A piece can be picked up once it has grown: the grab's bounce starts from the scale
+            // it finds, so a piece caught while growing would stay that small.
+            anim.ScaleMove(this, piece, new Vector3(scale), PieceGrowSpeed, () =>
+            {
+                if (piece.Exists()) dragobjects.Add(drag);
+            }, OfferStagger * i);
             anim.ScaleMove(this, marker, Vector3.One, MarkerGrowSpeed, null, OfferStagger * i);
         }
 
@@ -140,6 +145,7 @@ public sealed partial class ScreenController
                 }, MarkerShrinkStagger * i);
             }
             HideOkButton();
+            movingOn = true;
             anim.WaitFor(this, () =>
             {
                 // Two last pieces landing one after the other both get here; the stage ends once.

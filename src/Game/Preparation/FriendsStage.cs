@@ -20,6 +20,8 @@ public sealed partial class ScreenController
     private const float BurstLinger = 0.5f;
     private static readonly Color InvitedSpot = new(1f, 235f / 255f, 4f / 255f, 1f);
 
+    private Node? okHandTarget;
+
     /// <summary>Stage set-up: stands the friends on their spots and makes each one tappable.</summary>
     public void FrendsPick()
     {
@@ -53,9 +55,42 @@ public sealed partial class ScreenController
             shown.Add(friend);
         }
 
-        var first = shown.Count > 0 ? shown[0] : null;
-        howToPlayController.target1 = first;
-        howToPlayController.target2 = first;
+        PointHandAtNextInvitation();
+    }
+
+    /// <summary>
+    /// Points the hand at the next tap that helps: the first friend not yet invited, or the OK
+    /// button once all are. A tap on an invited friend would un-invite it, so the hand never shows one.
+    /// </summary>
+    private void PointHandAtNextInvitation()
+    {
+        Node? next = null;
+        for (var i = 0; i < friendsScene.ChildCount && next is null; i++)
+        {
+            var friend = friendsScene.GetChild(i);
+            if (!IsInvited(friend)) next = friend;
+        }
+        next ??= OkHandTarget();
+        howToPlayController.target1 = next;
+        howToPlayController.target2 = next;
+    }
+
+    private static bool IsInvited(Node friend)
+        => friend.ChildCount > 0 && friend.GetChild(0).ChildCount > 0 && friend.GetChild(0).GetChild(0).ActiveInScene;
+
+    /// <summary>
+    /// A world point over the OK button's resting place, for the hand: the button lives on the
+    /// screen's canvas, whose positions are pixels, while the hand moves in the world.
+    /// </summary>
+    private Node? OkHandTarget()
+    {
+        var camera = Game.MainCamera;
+        if (camera is null || !okButtonPosition.Exists() || !okButton.Node.ActiveInScene) return null;
+        if (!okHandTarget.Exists()) okHandTarget = new Node(Game, "OK Hand Target");
+        var rest = okButtonPosition.Position;
+        var world = camera.ScreenToWorldPoint(new Vector3(rest.X, rest.Y, 0f));
+        okHandTarget.Position = new Vector3(world.X, world.Y, 0f);
+        return okHandTarget;
     }
 
     /// <summary>Invites the friend <paramref name="item"/>, or un-invites it when it was invited.</summary>
@@ -77,6 +112,7 @@ public sealed partial class ScreenController
         var spotLook = spot.GetComponent<SpriteRenderer>();
         if (spotLook.Exists()) spotLook.Color = invited ? InvitedSpot : Color.White;
         SetOkButton();
+        PointHandAtNextInvitation();
         if (invited && frandPickParticle.Exists()) Burst(item);
     }
 

@@ -73,6 +73,7 @@ public sealed partial class ScreenController : Component
     public float[] posX = null!;
     private Node? selectedToy;
     private bool toyGet = true;
+    private bool movingOn;
     public HowToPlayController howToPlayController = null!;
 
     // ---------------------------------------------------------------- read-only views
@@ -97,6 +98,15 @@ public sealed partial class ScreenController : Component
 
     /// <summary>How many offers of decoration pieces have been made.</summary>
     public int OffersMade => tortSet;
+
+    /// <summary>How many cakes can still be chosen with a tap.</summary>
+    public int CakeChoicesOpen => cakesClick.Count;
+
+    /// <summary>True while the stage has ended by itself and the next one is about to come.</summary>
+    public bool MovingOn => movingOn;
+
+    /// <summary>The OK button is out and takes presses.</summary>
+    public bool OkOffered => okButton.Interactable && okButton.IsActiveAndEnabled;
 
     // ---------------------------------------------------------------- hooks
 
@@ -149,9 +159,15 @@ public sealed partial class ScreenController : Component
         // After the party there is no stage left to go to; the party keeps the screen.
         if (correntScene >= actions.Count) return;
 
+        movingOn = false;
         PlayByIndex(StageChangeClip, 1f);
         HideOkButton();
-        if (correntScene == 1) CarryCakeOver();
+        if (correntScene == 1)
+        {
+            CarryCakeOver();
+            // Left before a cake was chosen: the hidden choices must not answer taps in later stages.
+            cakesClick.Clear();
+        }
         AllToDeactive([cakesScene, toysScene, friendsScene, patyScene]);
         var action = actions[correntScene];
         try

@@ -206,6 +206,7 @@ public sealed partial class ScreenController
             anim.ScaleMove(this, toysScene.GetChild(1), Vector3.Zero, IndicatorShrinkSpeed, null, IndicatorShrinkDelay);
             var hand = HandSprite;
             if (hand is not null) hand.Enabled = false;
+            movingOn = true;
             anim.WaitFor(this, () =>
             {
                 // Left already by hand (the space key) while waiting: do not skip a stage.

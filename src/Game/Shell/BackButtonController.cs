@@ -6,9 +6,9 @@ namespace Birthday.Shell;
 
 /// <summary>
 /// The one back button of the game. The first controller lives for the whole game, re-creates
-/// its button in each scene (the first one included), hides it in the menu (scene 1), sizes it to
-/// the screen's shape every frame and, when clicked, loads the scene that the current scene names
-/// as its parent.
+/// its button in each scene, hides it in the menu (scene 1) and in the scene the game starts in,
+/// sizes it to the screen's shape every frame and, when clicked, loads the scene that the current
+/// scene names as its parent.
 /// </summary>
 public sealed class BackButtonController : Component
 {
@@ -65,9 +65,9 @@ public sealed class BackButtonController : Component
         Game.KeepAcrossScenes(Node);
         Game.Scenes.ActiveSceneChanged += OnActiveSceneChanged;
         hooked = true;
-        // The scene the game starts in gets the same set-up as any scene loaded later; passing
-        // the menu's number here hid the button in whichever scene came first.
-        Init(Game.Scenes.ActiveSceneNumber, 0);
+        // Start-up passes the menu's number: the scene the game starts in has no back button,
+        // whatever its number, so a first launch cannot skip the menu from the title.
+        Init(1, 0);
     }
 
     protected override void Update() => RectSizeing();

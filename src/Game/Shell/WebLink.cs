@@ -52,6 +52,7 @@ public sealed class WebLink : Component
 
     private void Answer(bool right)
     {
-        if (right) Game.Url.Open(url);
+        if (right && !Game.Url.Open(url))
+            Log.Warning($"web link on '{Node.Name}': the address was not opened");
     }
 }

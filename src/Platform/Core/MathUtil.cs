@@ -51,6 +51,7 @@ public static class MathUtil
     }
 
     public static Quaternion EulerZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Deg2Rad);
+    public static Quaternion EulerZRadians(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians);
 
     /// <summary>Euler angles in degrees of a rotation, each wrapped to [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)

@@ -168,11 +168,71 @@ public sealed class Node : EngineObject
         set => LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
     }
 
+    /// <summary>
+    /// World rotation, as drawn. For turns about z it is the direction of the node's drawn x axis
+    /// (flipped back where the world scale mirrors x), so a mirrored or unevenly scaled parent,
+    /// which makes a local turn show differently, reports what shows.
+    /// </summary>
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        get
+        {
+            if (parent is null) return localRotation;
+            var composed = Quaternion.Normalize(parent.Rotation * (parent.IsMirrored ? Mirror(localRotation) : localRotation));
+            if (!IsFlatTurn(composed) || DrawsTurnsAsTheyAre(parent.LocalToWorld)) return composed;
+            var m = LocalToWorld;
+            var x = new Vector2(m.M11, m.M12) * (LossyScale.X < 0f ? -1f : 1f);
+            return x.LengthSquared() < 1e-12f ? composed : MathUtil.EulerZRadians(MathF.Atan2(x.Y, x.X));
+        }
+        set
+        {
+            if (parent is null)
+            {
+                LocalRotation = value;
+                return;
+            }
+            var local = Quaternion.Inverse(parent.Rotation) * value;
+            if (parent.IsMirrored) local = Mirror(local);
+            var p = parent.LocalToWorld;
+            var det = p.M11 * p.M22 - p.M12 * p.M21;
+            if (!IsFlatTurn(value) || !IsFlatTurn(local) || MathF.Abs(det) < 1e-12f || DrawsTurnsAsTheyAre(p))
+            {
+                LocalRotation = local;
+                return;
+            }
+            // The local x axis, in the parent's space, that the parent draws along the wanted direction.
+            var wanted = Vector3.Transform(Vector3.UnitX, value) * (LossyScale.X < 0f ? -1f : 1f);
+            var ax = (wanted.X * p.M22 - wanted.Y * p.M21) / det;
+            var ay = (wanted.Y * p.M11 - wanted.X * p.M12) / det;
+            var own = localScale.X < 0f ? -1f : 1f;
+            LocalRotation = MathUtil.EulerZRadians(MathF.Atan2(own * ay, own * ax));
+        }
     }
+
+    /// <summary>True when the node's drawing is mirrored (an odd number of flipped x and y scales down its chain).</summary>
+    private bool IsMirrored
+    {
+        get
+        {
+            var s = LossyScale;
+            return s.X * s.Y < 0f;
+        }
+    }
+
+    /// <summary>
+    /// True when a parent drawn by <paramref name="m"/> scales its x and y alike (mirrored or not), so
+    /// turns of its children show unsheared and compose as quaternions.
+    /// </summary>
+    private static bool DrawsTurnsAsTheyAre(Matrix4x4 m)
+    {
+        var size = MathF.Abs(m.M11) + MathF.Abs(m.M12) + MathF.Abs(m.M21) + MathF.Abs(m.M22);
+        var tolerance = 1e-6f * size;
+        return MathF.Abs(m.M11 - m.M22) <= tolerance && MathF.Abs(m.M12 + m.M21) <= tolerance
+            || MathF.Abs(m.M11 + m.M22) <= tolerance && MathF.Abs(m.M12 - m.M21) <= tolerance;
+    }
+
+    // A turn seen in a mirror: the same axis reflected across the y-z plane, turning the other way.
+    private static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 
     /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 EulerAngles
@@ -209,6 +269,7 @@ public sealed class Node : EngineObject
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
+        var world = LocalToWorld;
 
         if (parent is null) game.Graph.LeavingRoots(this);
         else
@@ -231,6 +292,10 @@ public sealed class Node : EngineObject
             Rotation = worldRot;
             var ps = newParent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            // Dividing scales axis by axis is exact unless the parent is scaled unevenly across the
+            // node's turn; then the drawing would bend, so the turn and scale are solved from the matrices.
+            if (!SameFlatShape(LocalToWorld, world) && IsFlatTurn(worldRot) && (newParent is null || IsFlatTurn(newParent.Rotation)))
+                KeepFlatShape(world, newParent?.LocalToWorld ?? Matrix4x4.Identity);
         }
         else
         {
@@ -241,6 +306,49 @@ public sealed class Node : EngineObject
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
+
+    private const float ShapeTolerance = 1e-4f;
+
+    private static bool IsFlatTurn(Quaternion q) => MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f;
+
+    /// <summary>The same picture in the x-y plane: the images of the x and y axes agree.</summary>
+    private static bool SameFlatShape(Matrix4x4 a, Matrix4x4 b)
+    {
+        var size = MathF.Max(1f, MathF.Max(MathF.Max(MathF.Abs(b.M11), MathF.Abs(b.M12)), MathF.Max(MathF.Abs(b.M21), MathF.Abs(b.M22))));
+        var tolerance = ShapeTolerance * size;
+        return MathF.Abs(a.M11 - b.M11) <= tolerance && MathF.Abs(a.M12 - b.M12) <= tolerance
+            && MathF.Abs(a.M21 - b.M21) <= tolerance && MathF.Abs(a.M22 - b.M22) <= tolerance;
+    }
+
+    /// <summary>
+    /// Finds the turn about z and the scale under a parent drawn by <paramref name="parentWorld"/>
+    /// that draw the node as <paramref name="world"/> did. Rows of the 2 x 2 parts are the images of
+    /// the x and y axes. Where a turn and a scale can express it the drawing stays exactly the same;
+    /// otherwise the node's x axis keeps its direction and both axes keep their drawn lengths.
+    /// </summary>
+    private void KeepFlatShape(Matrix4x4 world, Matrix4x4 parentWorld)
+    {
+        var w0 = new Vector2(world.M11, world.M12);
+        var w1 = new Vector2(world.M21, world.M22);
+        var p0 = new Vector2(parentWorld.M11, parentWorld.M12);
+        var p1 = new Vector2(parentWorld.M21, parentWorld.M22);
+        var det = p0.X * p1.Y - p0.Y * p1.X;
+        if (MathF.Abs(det) < 1e-12f || w0.LengthSquared() < 1e-12f || w1.LengthSquared() < 1e-12f) return;
+
+        // The node's axes in the parent's space: the world rows times the parent's inverse.
+        var a0 = new Vector2(w0.X * p1.Y - w0.Y * p1.X, w0.Y * p0.X - w0.X * p0.Y) / det;
+        var a1 = new Vector2(w1.X * p1.Y - w1.Y * p1.X, w1.Y * p0.X - w1.X * p0.Y) / det;
+        // The x scale keeps the sign the division gave, so the mirror stays where it was.
+        var xSign = localScale.X < 0f ? -1f : 1f;
+        var angle = MathF.Atan2(xSign * a0.Y, xSign * a0.X);
+        var u = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        var v = new Vector2(-u.Y, u.X);
+        var ySign = a0.X * a1.Y - a0.Y * a1.X < 0f ? -xSign : xSign;
+        var ux = (u.X * p0 + u.Y * p1).Length();
+        var vy = (v.X * p0 + v.Y * p1).Length();
+        LocalRotation = MathUtil.EulerZRadians(angle);
+        LocalScale = new Vector3(xSign * SafeDiv(w0.Length(), ux), ySign * SafeDiv(w1.Length(), vy), localScale.Z);
+    }
 
     /// <summary>Direct child with that name, or a path "a/b/c" below this node.</summary>
     public Node? Find(string nameOrPath)

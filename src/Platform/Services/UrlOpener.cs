@@ -106,40 +106,57 @@ public sealed class UrlOpener
 }
 
 /// <summary>
-/// Starts the desktop's own opener with the address as a single argument, never through
-/// a shell: xdg-open on Linux, open on macOS, explorer.exe on Windows.
+/// Hands the address to the desktop: on Linux xdg-open and on macOS open, each started with the
+/// address as its one argument and never through a shell; on Windows the shell's own open of the
+/// checked http(s) address, which starts the default browser.
 /// </summary>
 public sealed class SystemUrlLauncher : IUrlLauncher
 {
-    private readonly Log log;
     private readonly RuntimePlatform platform;
 
-    public SystemUrlLauncher(Log log) : this(log, RuntimePlatforms.Current()) { }
+    public SystemUrlLauncher(Log? log = null) : this(log, RuntimePlatforms.Current()) { }
 
-    public SystemUrlLauncher(Log log, RuntimePlatform platform)
+    public SystemUrlLauncher(Log? log, RuntimePlatform platform)
     {
-        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        Log = log;
         this.platform = platform;
     }
+
+    /// <summary>Where failures are told; the desktop host sets it once its game exists.</summary>
+    public Log? Log { get; set; }
+
+    /// <summary>
+    /// Variables set for the opener's process only (its PATH also decides which opener is found);
+    /// null: the game's own environment.
+    /// </summary>
+    public IReadOnlyDictionary<string, string>? Environment { get; init; }
 
     public bool Launch(string url)
     {
         var start = CreateStartInfo(url, platform);
         if (start is null)
         {
-            log.Warning($"cannot open web addresses on {platform}");
+            Log?.Warning($"cannot open web addresses on {platform}");
             return false;
+        }
+        if (Environment is not null)
+        {
+            foreach (var (key, value) in Environment) start.Environment[key] = value;
+            // The program is looked up on the PATH the opener will have, not on the game's.
+            if (!start.UseShellExecute && Environment.TryGetValue("PATH", out var path) && FindOnPath(start.FileName, path) is { } found)
+                start.FileName = found;
         }
         try
         {
             using var process = Process.Start(start);
-            if (process is not null) return true;
-            log.Warning($"could not open the address \"{UrlOpener.Sanitise(url)}\": {start.FileName} did not start");
+            // The shell may hand the address to a browser that is already running: no new process.
+            if (process is not null || start.UseShellExecute) return true;
+            Log?.Warning($"could not open the address \"{UrlOpener.Sanitise(url)}\": {start.FileName} did not start");
             return false;
         }
         catch (Exception e)
         {
-            log.Warning($"could not open the address \"{UrlOpener.Sanitise(url)}\" with {start.FileName}: {e.Message}");
+            Log?.Warning($"could not open the address \"{UrlOpener.Sanitise(url)}\" with {start.FileName}: {e.Message}");
             return false;
         }
     }
@@ -147,11 +164,17 @@ public sealed class SystemUrlLauncher : IUrlLauncher
     /// <summary>The process to start for <paramref name="url"/>, or null where there is no desktop opener.</summary>
     public static ProcessStartInfo? CreateStartInfo(string url, RuntimePlatform platform)
     {
+        if (platform == RuntimePlatform.WindowsPlayer)
+        {
+            // Only a checked absolute http(s) address gets here; the shell opens it in the browser.
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                return null;
+            return new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+        }
         var program = platform switch
         {
             RuntimePlatform.LinuxPlayer => "xdg-open",
             RuntimePlatform.OSXPlayer or RuntimePlatform.OSXEditor => "open",
-            RuntimePlatform.WindowsPlayer => "explorer.exe",
             _ => null,
         };
         if (program is null) return null;
@@ -163,12 +186,22 @@ public sealed class SystemUrlLauncher : IUrlLauncher
         start.ArgumentList.Add(url);
         return start;
     }
+
+    private static string? FindOnPath(string program, string path)
+    {
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, program);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
 }
 
-/// <summary>For the headless host: opens nothing and reports success.</summary>
+/// <summary>For hosts without a desktop: opens nothing, and says so by reporting failure.</summary>
 public sealed class NullUrlLauncher : IUrlLauncher
 {
-    public bool Launch(string url) => true;
+    public bool Launch(string url) => false;
 }
 
 /// <summary>Keeps every address it is asked to open; tests read them back.</summary>

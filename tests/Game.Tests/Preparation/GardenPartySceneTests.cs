@@ -136,16 +136,119 @@ public class GardenPartySceneTests
             && !e.Message.StartsWith("device id is for this run only: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(14)]
+    [InlineData(20)]
+    public void APieceCaughtWhileItsOfferGrowsGoesHomeWholeAndTheStageStillEnds(int framesAfterOffer)
+    {
+        // Quick hands reach for a piece as it pops up and let it go far from the cake.
+        var play = new Play();
+        var (host, c) = (play.Host, play.Controller);
+        play.Tap(c.cakesScene.Children.First(n => n.Name == "Cake Choice").Position);
+        Assert.True(host.StepUntil(() => c.OfferedPieces.Count == 3, 300));
+        var spot = play.Node("Cake Spot").Position;
+        var away = new Vector3(-4.7f, -4.4f, 0f);
+        var offers = 0;
+        while (c.CurrentStage == 1 && c.OfferedPieces.Count > 0)
+        {
+            if (c.OffersMade != offers && c.OfferedPieces.Count > 0)
+            {
+                offers = c.OffersMade;
+                host.Step(framesAfterOffer);
+                foreach (var p in c.OfferedPieces.ToList()) QuickDrag(host, play.Px(p.Position), play.Px(away));
+                host.StepSeconds(2f);
+                var markers = c.chakesElementsPosition;
+                for (var i = 0; i < c.OfferedPieces.Count; i++)
+                {
+                    var piece = c.OfferedPieces[i];
+                    Assert.True(Vector3.Distance(markers[i].Position, piece.Position) < 0.05f, $"offer {offers}: piece {i} is home");
+                    var size = piece.SpriteRenderer!.WorldBounds.Size;
+                    var slot = markers[i].SpriteRenderer!.WorldBounds.Size.X;
+                    Assert.InRange(MathF.Max(size.X, size.Y), 0.65f * slot, 0.75f * slot);
+                }
+            }
+            Assert.True(c.OfferedPieces.Count > 0, $"offer {offers} has no piece left");
+            var next = c.OffersMade;
+            play.Drag(c.OfferedPieces[0].Position, spot);
+            Assert.True(host.StepUntil(() => c.OffersMade > next || c.CurrentStage != 1, 300), $"offer {offers}: a piece dragged onto the cake is taken");
+        }
+        // The pieces ran out, not the child's luck: the toys stage comes by itself.
+        Assert.Equal(6, c.OffersMade);
+        Assert.True(host.StepUntil(() => c.CurrentStage == 2, 120));
+        Assert.Empty(host.Errors);
+    }
+
+    [Theory]
+    [InlineData(new int[0], 0)]
+    [InlineData(new[] { 0 }, 1)]
+    [InlineData(new[] { 0, 1, 3 }, 2)]
+    [InlineData(new[] { 1, 2, 3, 4 }, 0)]
+    [InlineData(new[] { 0, 1, 2, 3, 4 }, -1)]
+    public void TheHandShowsTheFirstFriendNotYetInvitedAndThenTheOkButton(int[] invited, int shown)
+    {
+        var play = new Play();
+        var (host, c) = (play.Host, play.Controller);
+        play.Tap(c.cakesScene.Children.First(n => n.Name == "Cake Choice").Position);
+        Assert.True(host.StepUntil(() => c.OfferedPieces.Count == 3, 300));
+        for (var i = 0; i < 2; i++)
+        {
+            host.Input.PressKey(Key.Space);
+            host.Step(30);
+        }
+        Assert.Equal(3, c.CurrentStage);
+        var friends = c.friendsScene.Children.ToList();
+        foreach (var i in invited) play.Tap(friends[i].Position);
+        Assert.Equal(invited.Length, c.InvitedFriends.Count);
+
+        // Left alone, the hand comes out where it will demonstrate.
+        var tutorial = c.howToPlayController;
+        Assert.True(host.StepUntil(() => tutorial.IsOut && tutorial.hand!.ActiveInScene, 60 * 12), "the hand comes out");
+        host.Step(3);
+        var hand = tutorial.hand!.Position;
+        if (shown >= 0)
+        {
+            Assert.Same(friends[shown], tutorial.target1);
+            Assert.True(Vector2.Distance(new Vector2(hand.X, hand.Y), new Vector2(friends[shown].Position.X, friends[shown].Position.Y)) < 0.5f);
+        }
+
+        // What the hand shows is a step forward: one more friend invited, or the party.
+        host.Click(play.Px(hand));
+        if (shown >= 0) Assert.Equal(invited.Length + 1, c.InvitedFriends.Count);
+        else Assert.Equal(4, c.CurrentStage);
+        Assert.Empty(host.Errors);
+    }
+
+    /// <summary>Press, two moves and the lift in four frames, as a quick hand does it.</summary>
+    private static void QuickDrag(HeadlessHost host, Vector2 from, Vector2 to)
+    {
+        host.Input.MouseDown(from);
+        host.Step();
+        host.Input.MouseMove(Vector2.Lerp(from, to, 0.5f));
+        host.Step();
+        host.Input.MouseMove(to);
+        host.Step();
+        host.Input.MouseUp();
+        host.Step();
+    }
+
     [Fact]
     public void SpaceRunsThroughTheSceneWithoutAChoice()
     {
         var play = new Play();
+        var choices = play.Controller.cakesScene.Children.Where(n => n.Name == "Cake Choice").Select(n => n.Position).ToList();
         for (var i = 0; i < 6; i++)
         {
             play.Host.Input.PressKey(Key.Space);
             play.Host.Step(30);
         }
         Assert.Equal(4, play.Controller.CurrentStage);
+        // The hidden cake choices answer no taps at the party.
+        foreach (var p in choices) play.Tap(p);
+        play.Host.Step(60);
+        Assert.Equal(0, play.Controller.OffersMade);
         Assert.Empty(play.Host.Errors);
     }
 }

@@ -70,11 +70,11 @@ public sealed class BackButtonTests
     }
 
     [Fact]
-    public void HiddenOnlyInTheMenuAlsoWhenASceneIsTheFirst()
+    public void HiddenInTheFirstSceneAndInTheMenuShownEverywhereElse()
     {
         using var rig = StartIn(2);
-        Assert.True(BackScenes.Face(rig).ActiveSelf);
-        Assert.Contains("i:2, oldI0", rig.Messages);
+        Assert.False(BackScenes.Face(rig).ActiveSelf); // start-up passes 1, whatever the scene
+        Assert.Contains("i:1, oldI0", rig.Messages);
 
         rig.Load(2);
         Assert.True(BackScenes.Face(rig).ActiveSelf);

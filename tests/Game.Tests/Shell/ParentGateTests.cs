@@ -242,42 +242,80 @@ public sealed class ParentGateTests
     [Fact]
     public void OnTheDesktopARightAnswerStartsTheSystemOpenerOnceWithTheAddressAsItsOnlyArgument()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            Assert.Skip("the stand-in opener is a shell script in the place of Linux's xdg-open");
+            return;
+        }
         var folder = Directory.CreateTempSubdirectory("zennu-opener-");
         var record = Path.Combine(folder.FullName, "calls.txt");
         var opener = Path.Combine(folder.FullName, "xdg-open");
-        // Stands in for the desktop's opener on PATH: notes how many arguments it got, then each one.
+        // Stands in for the desktop's opener: notes how many arguments it got, then each one, and
+        // puts the note in place whole, so a note that exists is complete.
         File.WriteAllText(opener, "#!/bin/sh\n"
-            + $"printf '%s\\n' \"$#\" >> '{record}'\n"
-            + $"for a in \"$@\"; do printf '[%s]\\n' \"$a\" >> '{record}'; done\n");
+            + $"{{ printf '%s\\n' \"$#\"; for a in \"$@\"; do printf '[%s]\\n' \"$a\"; done; }} >> '{record}.part'\n"
+            + $"mv '{record}.part' '{record}'\n");
         File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var path = Environment.GetEnvironmentVariable("PATH");
-        Environment.SetEnvironmentVariable("PATH", folder.FullName + Path.PathSeparator + path);
         try
         {
+            // Only the opener's own process gets the stand-in first on its PATH.
+            var path = folder.FullName + Path.PathSeparator + (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin");
+            var launcher = new CountingLauncher(new SystemUrlLauncher(new Log(), RuntimePlatform.LinuxPlayer)
+            {
+                Environment = new Dictionary<string, string> { ["PATH"] = path },
+            });
             // A shell would run the command in here; the opener must get it as plain text.
             const string address = "https://example.org/zennu?a=1&b=$(touch%20hacked);x";
-            using var rig = new ShellRig(urlLauncher: new SystemUrlLauncher(new Log(), RuntimePlatform.LinuxPlayer));
+            using var rig = new ShellRig(urlLauncher: launcher);
             var gate = GateFixture.Start(rig, url: address);
 
+            // The answer is handled in the frames of its click: nothing was started by then, nothing will be.
             rig.Click(GateFixture.Answer(gate.Open(rig), "3"));
             rig.Step();
-            Thread.Sleep(300);
-            Assert.False(File.Exists(record), "a wrong answer started the opener");
+            Assert.Equal(0, launcher.Calls);
+            Assert.False(gate.Gate.IsAsking);
 
             rig.Click(GateFixture.Answer(gate.Open(rig), "1"));
             rig.Step();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            Assert.Equal(1, launcher.Calls);
+            var deadline = DateTime.UtcNow.AddSeconds(20);
             while (!File.Exists(record) && DateTime.UtcNow < deadline) Thread.Sleep(20);
-            Thread.Sleep(300);
 
             Assert.Equal(new[] { "1", $"[{address}]" }, File.ReadAllLines(record));
             Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "hacked")));
+            Assert.False(File.Exists(Path.Combine(folder.FullName, "hacked")));
         }
         finally
         {
-            Environment.SetEnvironmentVariable("PATH", path);
             folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WhereNothingCanOpenTheAddressTheLinkSaysSoOnce()
+    {
+        using var rig = new ShellRig(urlLauncher: new NullUrlLauncher());
+        var gate = GateFixture.Start(rig);
+        var before = rig.Host.Log.Entries.Count;
+
+        rig.Click(GateFixture.Answer(gate.Open(rig), "1"));
+        rig.Step();
+
+        var said = rig.Host.Log.Entries.Skip(before).ToList();
+        var line = Assert.Single(said);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Equal("web link on 'Link': the address was not opened", line.Message);
+    }
+
+    /// <summary>Counts the addresses handed to the launcher it wraps.</summary>
+    private sealed class CountingLauncher(IUrlLauncher inner) : IUrlLauncher
+    {
+        public int Calls;
+
+        public bool Launch(string url)
+        {
+            Calls++;
+            return inner.Launch(url);
         }
     }
 

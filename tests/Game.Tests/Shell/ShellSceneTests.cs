@@ -87,18 +87,23 @@ public sealed class ShellSceneTests
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(BackButtonController.ParentsScene)]
-    public void TheSceneTheGameStartsInShowsTheBackButton(int scene)
+    [InlineData(0, 1)]
+    [InlineData(2, BackButtonController.ParentsScene)]
+    [InlineData(BackButtonController.ParentsScene, 2)]
+    public void TheSceneTheGameStartsInHidesTheBackButtonAndATapThereDoesNothing(int scene, int next)
     {
         using var rig = Start(scene);
         var face = BackButtonController.Instance(rig.Game)!.backButton!.GetChild(0);
-        Assert.True(face.ActiveInScene);
-        Assert.Single(rig.Game.FindComponents<BackButtonController>(includeInactive: true));
+        Assert.False(face.ActiveInScene);
 
         rig.Click(face);
-        Assert.Equal(1, rig.Game.Scenes.ActiveSceneNumber);
         rig.Step(2);
+        Assert.Equal(scene, rig.Game.Scenes.ActiveSceneNumber);
+
+        // Any later scene but the menu shows it.
+        rig.Game.Scenes.Load(next);
+        rig.Step(2);
+        Assert.Equal(next != 1, BackButtonController.Instance(rig.Game)!.backButton!.GetChild(0).ActiveInScene);
         Assert.Single(rig.Game.FindComponents<BackButtonController>(includeInactive: true));
         AssertNoErrors(rig);
     }

@@ -110,6 +110,15 @@ public sealed class SoakTests(ITestOutputHelper output)
                     last = now;
                     StartRoutine(Forever());
                     break;
+                case "dead end":
+                    // The decoration pieces shrink to nothing and the OK button stays away, as a
+                    // grab's bounce once left them.
+                    if (Game.FindComponent<Birthday.Preparation.ScreenController>() is { CurrentStage: 1 } sc)
+                    {
+                        foreach (var piece in sc.OfferedPieces) piece.LocalScale = new Vector3(0.01f);
+                        sc.okButton.Interactable = false;
+                    }
+                    break;
                 case "memory" when now - last >= 1:
                     last = now;
                     hoard.Add(new byte[256 * 1024]);
@@ -130,6 +139,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         { "infinite scale", 200, 4, "has local scale" },
         { "nodes", 0, 0, "nodes on the title grew" },
         { "routines", 0, 0, "routines on the title grew" },
+        { "dead end", 0, 0, "no way forward for the child for 2 s: the cake stage has no OK button and no piece that can be picked up" },
         // The heap settles at the end of minute 1 and is judged over the samples after it; the
         // exact minute depends on the collector, so only the verdict is checked.
         { "memory", 60, 0, "the live heap grew" },

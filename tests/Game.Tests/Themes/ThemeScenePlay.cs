@@ -92,6 +92,8 @@ internal sealed class ThemeScenePlay
             var kind = piece.SpriteRenderer!.Sprite!.Name;
             before?.Invoke(kind);
             var offers = c.OffersMade;
+            // A piece can be picked up once it has grown in.
+            Assert.True(Host.StepUntil(() => c.Draggables.Any(d => ReferenceEquals(d.transform, piece)), 60), $"the {kind} piece grows in{on}");
             Drag(piece.Position, spot + nudge, hold);
             Assert.True(Host.StepUntil(() => c.OffersMade > offers, 300), $"the {kind} piece settles{on}");
             Assert.True(top.Find(kind)!.ActiveSelf, $"the {kind} decoration shows{on}");

@@ -42,7 +42,10 @@ public sealed class TransformTests
 
         child.Rotation = MathUtil.EulerZ(200);
         Assert.Equal(200f, child.EulerAngles.Z, 2);
-        Assert.Equal(WrapExpected(200 - 15 - angle), child.LocalEulerAngles.Z, 2);
+        // An unevenly scaled parent shears the turn it draws; the world angle is the one drawn.
+        if (sx == sy) Assert.Equal(WrapExpected(200 - 15 - angle), child.LocalEulerAngles.Z, 2);
+        var drawn = Axis(child.LocalToWorld, 0);
+        Assert.Equal(200f, WrapExpected(MathF.Atan2(drawn.Y, drawn.X) * 180f / MathF.PI), 2);
     }
 
     private static float WrapExpected(float a) => ((a % 360) + 360) % 360;
@@ -85,6 +88,99 @@ public sealed class TransformTests
         Assert.Equal(25f, node.LocalEulerAngles.Z, 2);
         AssertNear(new Vector3(2, 3, 1), node.LocalScale);
         AssertNear(parent.TransformPoint(new Vector3(1, 4, 0)), node.Position);
+    }
+
+    public static TheoryData<float, float, float, float, float, float, bool> ReParenting => new()
+    {
+        // parent angle, parent scale x, y; node world angle, scale x, y; whether the drawing can stay exactly the same
+        { 90f, 2f, 1f, 0f, 1.5f, 0.5f, true },
+        { -90f, 3f, 0.5f, 30f, 1f, 1f, false },
+        { 180f, 2f, 0.5f, 0f, 1f, 2f, true },
+        { 270f, 0.5f, 4f, 180f, -1f, 1f, true },
+        { 0f, -1f, 1f, 30f, 1f, 1f, true },
+        { 0f, 1f, -1f, -40f, 2f, 0.5f, true },
+        { 90f, -2f, 1f, 0f, 1f, 3f, true },
+        { 45f, -1.5f, -1.5f, 10f, 1f, 2f, true },
+        { 30f, 2f, 2f, 70f, 1.5f, 0.5f, true },
+        { 45f, 2f, 1f, 0f, 1f, 1f, false },
+        { 30f, -2f, 0.5f, 10f, 1.5f, 1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReParenting))]
+    public void SetParent_keeps_the_drawing_under_turned_uneven_and_mirrored_parents(
+        float parentAngle, float psx, float psy, float angle, float sx, float sy, bool exact)
+    {
+        var game = new Game();
+        var parent = new Node(game, "parent")
+        {
+            LocalPosition = new Vector3(2, -1, 0),
+            LocalRotation = MathUtil.EulerZ(parentAngle),
+            LocalScale = new Vector3(psx, psy, 1),
+        };
+        var node = new Node(game, "node")
+        {
+            LocalPosition = new Vector3(-3, 4, 0),
+            LocalRotation = MathUtil.EulerZ(angle),
+            LocalScale = new Vector3(sx, sy, 1),
+        };
+        var before = node.LocalToWorld;
+
+        node.SetParent(parent);
+
+        var after = node.LocalToWorld;
+        AssertNear(new Vector3(-3, 4, 0), node.Position);
+        Assert.Equal(DrawnAngle(node), node.EulerAngles.Z, 2);
+        if (exact)
+        {
+            AssertNear(Axis(before, 0), Axis(after, 0));
+            AssertNear(Axis(before, 1), Axis(after, 1));
+            Assert.Equal(WrapExpected(angle), node.EulerAngles.Z, 2);
+        }
+        else
+        {
+            // Not expressible: the drawn x axis keeps its direction, both axes keep their drawn lengths.
+            Assert.Equal(Axis(before, 0).Length(), Axis(after, 0).Length(), 3);
+            Assert.Equal(Axis(before, 1).Length(), Axis(after, 1).Length(), 3);
+            AssertNear(Vector3.Normalize(Axis(before, 0)), Vector3.Normalize(Axis(after, 0)));
+        }
+
+        // Back at the root the node is what it was wherever its drawing could be kept exactly.
+        node.SetParent(null);
+        if (exact)
+        {
+            AssertNear(Axis(before, 0), Axis(node.LocalToWorld, 0));
+            AssertNear(Axis(before, 1), Axis(node.LocalToWorld, 1));
+        }
+    }
+
+    [Theory]
+    [InlineData(-1f, 1f, 30f, 330f)]
+    [InlineData(1f, -1f, 30f, 330f)]
+    [InlineData(-1f, -1f, 30f, 30f)]
+    [InlineData(2f, 2f, 30f, 30f)]
+    [InlineData(2f, 1f, 30f, 16.1f)]
+    public void The_world_angle_of_a_child_of_a_mirrored_or_uneven_parent_is_the_one_drawn(float psx, float psy, float local, float world)
+    {
+        var game = new Game();
+        var parent = new Node(game, "parent") { LocalScale = new Vector3(psx, psy, 1), LocalRotation = MathUtil.EulerZ(20) };
+        var child = new Node(game, "child", parent) { LocalRotation = MathUtil.EulerZ(local) };
+        Assert.Equal(WrapExpected(world + 20), child.EulerAngles.Z, 1);
+        Assert.Equal(DrawnAngle(child), child.EulerAngles.Z, 2);
+
+        child.EulerAngles = new Vector3(0, 0, 100);
+        Assert.Equal(100f, child.EulerAngles.Z, 2);
+        Assert.Equal(100f, DrawnAngle(child), 2);
+    }
+
+    /// <summary>The image of the node's x (0) or y (1) axis in the world.</summary>
+    private static Vector3 Axis(Matrix4x4 m, int row) => row == 0 ? new Vector3(m.M11, m.M12, 0) : new Vector3(m.M21, m.M22, 0);
+
+    /// <summary>The turn the drawing shows, in [0, 360): the x axis, flipped back where the world scale mirrors x.</summary>
+    private static float DrawnAngle(Node node)
+    {
+        var x = Axis(node.LocalToWorld, 0) * MathF.Sign(node.LossyScale.X);
+        return WrapExpected(MathF.Atan2(x.Y, x.X) * 180f / MathF.PI);
     }
 
     [Fact]

@@ -110,7 +110,6 @@ public sealed class UrlOpenerTests
     [Theory]
     [InlineData(RuntimePlatform.LinuxPlayer, "xdg-open")]
     [InlineData(RuntimePlatform.OSXPlayer, "open")]
-    [InlineData(RuntimePlatform.WindowsPlayer, "explorer.exe")]
     public void The_system_launcher_starts_the_desktop_opener_without_a_shell(RuntimePlatform platform, string program)
     {
         const string url = "https://example.com/?a=1&b=$(x);c";
@@ -119,6 +118,26 @@ public sealed class UrlOpenerTests
         Assert.Equal(program, start.FileName);
         Assert.False(start.UseShellExecute);
         Assert.Equal(new[] { url }, start.ArgumentList);
+        Assert.Equal("", start.Arguments);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/?a=1&b=$(x);c", "https://example.com/?a=1&b=$(x);c")]
+    [InlineData("HTTP://Example.COM", "http://example.com/")]
+    [InlineData("file:///C:/Windows/system32/calc.exe", null)]
+    [InlineData("C:\\Windows\\notepad.exe", null)]
+    public void On_Windows_the_shell_opens_only_the_checked_web_address_itself(string url, string? opened)
+    {
+        var start = SystemUrlLauncher.CreateStartInfo(url, RuntimePlatform.WindowsPlayer);
+        if (opened is null)
+        {
+            Assert.Null(start);
+            return;
+        }
+        Assert.NotNull(start);
+        Assert.Equal(opened, start.FileName);
+        Assert.True(start.UseShellExecute);
+        Assert.Empty(start.ArgumentList);
         Assert.Equal("", start.Arguments);
     }
 
@@ -131,11 +150,9 @@ public sealed class UrlOpenerTests
     }
 
     [Fact]
-    public void The_null_launcher_opens_nothing_and_succeeds()
+    public void The_null_launcher_opens_nothing_and_says_so()
     {
-        var (log, nullSink) = TestLogs.Capturing();
-        Assert.True(new UrlOpener(new NullUrlLauncher(), log).Open("https://example.com/"));
-        Assert.Empty(nullSink.Entries);
+        Assert.False(new UrlOpener(new NullUrlLauncher(), new Log()).Open("https://example.com/"));
     }
 
     private sealed class ThrowingLauncher : IUrlLauncher
