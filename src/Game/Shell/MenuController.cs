@@ -37,6 +37,8 @@ public sealed class MenuController : Component
     private readonly float startX = 0f;
     private int correntGameTheme;
     private float endX;
+    /// <summary>Where the row comes to rest: its x now, or the end of the move under way.</summary>
+    private float restX;
     /// <summary>0 steps to the previous theme, 1 to the next.</summary>
     public Node[] buttons = [];
 
@@ -60,6 +62,7 @@ public sealed class MenuController : Component
             endX = -sizeX * i;
         }
 
+        if (scrollTransform.Exists()) restX = scrollTransform.Position.X;
         var prefs = Game.Prefs;
         if (!prefs.HasKey(PosKey)) return;
         var cal = prefs.GetInt(CalKey, 0);
@@ -72,6 +75,7 @@ public sealed class MenuController : Component
             {
                 var p = scrollTransform.Position;
                 scrollTransform.Position = new Vector3(pos, p.Y, p.Z);
+                restX = pos;
             }
             correntGameTheme = cal;
             ButtonCalculate(cal);
@@ -154,12 +158,28 @@ public sealed class MenuController : Component
 
         scrollMenuenable = false;
         correntGameTheme -= c;
-        anim.MoveTo(this, row, row.Position + row.Right * (c * sizeX * TileScale), ScrollSpeed, () =>
+        var rest = row.Position + row.Right * (c * sizeX * TileScale);
+        restX = rest.X;
+        anim.MoveTo(this, row, rest, ScrollSpeed, () =>
         {
             scrollMenuenable = true;
             SetGameName();
             ButtonCalculate(correntGameTheme);
         });
+    }
+
+    /// <summary>
+    /// Remembers the theme on show, so that the menu opens on it again when it comes back from
+    /// wherever it is left for (a theme, or the grown-ups' scene). A row still moving is
+    /// remembered where it will rest.
+    /// </summary>
+    public void KeepPlace()
+    {
+        if (correntGameTheme < 0 || correntGameTheme >= Count) return;
+        var prefs = Game.Prefs;
+        prefs.SetFloat(PosKey, scrollTransform.Exists() ? restX : 0f);
+        prefs.SetInt(CalKey, correntGameTheme);
+        prefs.SetFloat(SizeXKey, sizeX * TileScale);
     }
 
     /// <summary>Chooses the current theme: remembers the row's place and loads the theme's scene.</summary>
@@ -168,10 +188,7 @@ public sealed class MenuController : Component
         if (correntGameTheme < 0 || correntGameTheme >= Count) return;
         var theme = gameThemes[correntGameTheme];
         if (theme is null) return;
-        var prefs = Game.Prefs;
-        prefs.SetFloat(PosKey, scrollTransform.Exists() ? scrollTransform.Position.X : 0f);
-        prefs.SetInt(CalKey, correntGameTheme);
-        prefs.SetFloat(SizeXKey, sizeX * TileScale);
+        KeepPlace();
         try
         {
             Game.Scenes.Load(theme.sceneNumber);

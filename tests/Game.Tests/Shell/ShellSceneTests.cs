@@ -66,9 +66,15 @@ public sealed class ShellSceneTests
     }
 
     [Fact]
-    public void GrownUpsButtonLeadsToTheGrownUpsSceneAndBackToTheMenu()
+    public void GrownUpsButtonLeadsToTheGrownUpsSceneAndBackToTheMenuOnTheThemeThatWasOnShow()
     {
         using var rig = Start(1);
+        var menu = rig.Game.FindComponent<MenuController>()!;
+        // Two themes on, and away while the row is still moving to the second.
+        ClickWorld(rig, "Next");
+        rig.Host.StepSeconds(1f);
+        ClickWorld(rig, "Next");
+        rig.Step(3);
         ClickUi(rig, "Grown-ups");
         Assert.Equal(18, rig.Game.Scenes.ActiveSceneNumber);
         rig.Step(2);
@@ -80,6 +86,11 @@ public sealed class ShellSceneTests
 
         Assert.Equal(1, rig.Game.Scenes.ActiveSceneNumber);
         rig.Step(2);
+        // The menu opens on the theme left on show, at rest on its tile.
+        var name = rig.Game.FindNode("Theme Name")!.SpriteRenderer!.Sprite!.Name;
+        Assert.Equal(menu.gameThemes[2].gameNameSprite!.Name, name);
+        Assert.Equal(-2 * 17.04f, rig.Game.FindNode("Themes")!.Position.X, 0.01f);
+        Assert.False(rig.Prefs.HasKey(MenuController.PosKey));
         Assert.False(BackButtonController.Instance(rig.Game)!.backButton!.GetChild(0).ActiveSelf);
         Assert.Single(rig.Game.FindComponents<BackButtonController>(includeInactive: true));
         Assert.Single(rig.Game.FindComponents<AudioManager>(includeInactive: true));
