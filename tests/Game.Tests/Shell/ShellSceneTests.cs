@@ -40,7 +40,7 @@ public sealed class ShellSceneTests
         Assert.NotNull(rig.Game.FindComponent<TitleScreen>());
 
         Assert.True(rig.Host.StepUntil(() => rig.Game.Scenes.ActiveSceneNumber == 1, 900), "the menu did not take over");
-        Assert.InRange(rig.Game.Time.TimeAsDouble - start, 10.3, 10.8);
+        Assert.InRange(rig.Game.Time.TimeAsDouble - start, 7.8, 8.3);
         rig.Step(2);
         var menu = rig.Game.FindComponent<MenuController>()!;
         var back = BackButtonController.Instance(rig.Game)!;
@@ -62,6 +62,19 @@ public sealed class ShellSceneTests
         rig.Step(2);
         Assert.False(rig.Prefs.HasKey(MenuController.PosKey));
         Assert.NotNull(rig.Game.FindComponent<MenuController>());
+        AssertNoErrors(rig);
+    }
+
+    [Fact]
+    public void TheTitleShowsItsNameFromTheFirstFrameAndATapThenGoesToTheMenu()
+    {
+        using var rig = Start(0);
+        var title = rig.Game.FindComponent<TitleScreen>()!;
+        Assert.True(rig.Game.FindNode("Name")!.LocalScale.X >= 1.5f);
+        Assert.True(rig.Host.StepUntil(() => title.NamePopped, 60));
+        rig.Host.Click(new Vector2(640f, 360f));
+        Assert.True(rig.Host.StepUntil(() => rig.Game.Scenes.ActiveSceneNumber == 1, 3), "the tap did not lead to the menu");
+        Assert.True(rig.Game.Time.TimeAsDouble < 1.0);
         AssertNoErrors(rig);
     }
 
