@@ -159,6 +159,23 @@ internal sealed class ThemeScenePlay
         return ok.Node;
     }
 
+    /// <summary>The shortest way to the birthday table: the first cake with one decoration, no toys, every friend invited.</summary>
+    public void ToTheTable()
+    {
+        var c = Controller;
+        var top = ChooseCake(CakeChoices()[0]);
+        var offers = c.OffersMade;
+        var piece = c.OfferedPieces[0];
+        Drag(piece.Position, Node("Cake Spot").Position);
+        Assert.True(Host.StepUntil(() => c.OffersMade > offers, 300), "the piece settles");
+        Assert.NotNull(top);
+        Space();
+        Space();
+        Invite(Enumerable.Range(0, c.friendsScene.ChildCount).ToArray());
+        Space();
+        Assert.Equal(4, c.CurrentStage);
+    }
+
     /// <summary>Plays the candle, the balloons and the fireworks, each to its end, and checks nothing of them is left after.</summary>
     /// <param name="buttons">The row waited on to come back; pressed too unless <paramref name="pressOn"/> is given.</param>
     public void Shows(Node flame, Node buttons, Node? pressOn = null, Action? afterCandle = null)
