@@ -49,4 +49,64 @@ public sealed class PartyTableTests
         Assert.True(seen > 0, "no fireworks");
         play.AssertQuiet();
     }
+
+    public static TheoryData<int> Themes => new() { 2, 3, 4, 5 };
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void EveryTapAtTheTableIsAnsweredAtOnceWithMotionAndSound(int scene)
+    {
+        var device = new RecordingAudioDevice();
+        var play = new ThemeScenePlay(scene, audio: device);
+        play.ToTheTable();
+        play.Host.StepSeconds(1f);
+        var game = play.Host.Game;
+        var table = play.Controller.patyScene;
+        var party = table.GetComponent<PartyController>()!;
+        var friend = table.Children.First(n => n.Name == "Char" && n.SpriteRenderer!.Sprite is not null);
+        var main = table.Find("Main")!;
+        var present = table.Find("Present")!.GetChild(0);
+        var cake = party.cake!;
+        var sky = new Vector3(play.View().Low.X + 1.5f, 0.5f * (play.View().Low.Y + play.View().High.Y), 0f);
+
+        int Confetti() => game.Roots.Count(n => n.Name == "Confetti");
+        string? LastSound(int before) => device.CallsOf("PlayOneShot").Skip(before).Select(c => c.Clip).LastOrDefault();
+        float Still() => 0f;
+
+        // What is tapped, what must move within a few frames, and the sound that answers.
+        var cases = new (string what, Vector3 at, Func<float> motion, string answer, string sound, bool confetti)[]
+        {
+            ("a friend", friend.SpriteRenderer!.WorldBounds.Center, () => friend.Position.Y, "jump", "greeting", false),
+            ("the main character", main.SpriteRenderer!.WorldBounds.Center, () => main.EulerAngles.Z, "jump", "greeting", false),
+            ("a present", present.GetChild(0).Position, () => present.EulerAngles.Z, "wiggle", "pop", true),
+            ("the cake", cake.SpriteRenderer!.WorldBounds.Center, () => cake.LocalScale.X, "sparkle", "sparkle", true),
+            ("the sky", sky, Still, "burst", "pop", true),
+        };
+        foreach (var (what, at, motion, answer, sound, confetti) in cases)
+        {
+            var before = motion();
+            var sounds = device.CallsOf("PlayOneShot").Count();
+            var bits = Confetti();
+            play.Tap(at);
+            // At once: within the two frames of the tap and two more, about a fifteenth of a second.
+            play.Host.Step(2);
+            Assert.Equal(answer, party.LastTapAnswer);
+            Assert.Equal(sound, LastSound(sounds));
+            if (answer != "burst") Assert.NotEqual(before, motion());
+            if (confetti) Assert.True(Confetti() > bits, $"no confetti for {what}");
+            play.Host.StepSeconds(1f);
+            Assert.Equal(before, motion(), 3);
+        }
+
+        // While a show runs, with every button hidden, a tap on anyone still leaves a burst.
+        play.Press("Fireworks Button");
+        Assert.False(play.Controller.partyButtons.ActiveSelf);
+        var rest = friend.Position;
+        var during = Confetti();
+        play.Tap(friend.SpriteRenderer!.WorldBounds.Center);
+        Assert.Equal("burst", party.LastTapAnswer);
+        Assert.True(Confetti() > during);
+        Assert.Equal(rest, friend.Position);
+        play.AssertQuiet();
+    }
 }

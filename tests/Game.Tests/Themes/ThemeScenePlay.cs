@@ -8,9 +8,9 @@ namespace Birthday.Tests.Themes;
 /// <summary>One authored theme scene on the repository's content in a headless host, with the moves a child makes through it.</summary>
 internal sealed class ThemeScenePlay
 {
-    public ThemeScenePlay(int scene, int width = 1280, int height = 720, int seed = 9)
+    public ThemeScenePlay(int scene, int width = 1280, int height = 720, int seed = 9, IAudioDevice? audio = null)
     {
-        Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = seed, ScreenWidth = width, ScreenHeight = height });
+        Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = seed, ScreenWidth = width, ScreenHeight = height, AudioDevice = audio });
         Host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(ScreenController).Assembly);
         var load = Host.Game.Scenes.Load(scene);
         Host.Step(2);
