@@ -51,6 +51,7 @@ public sealed partial class ScreenController
             button.myEvent ??= new GameEvent();
             button.myEvent.AddListener(() => SelectFriend(friend));
             shown.Add(friend);
+            Liven(friend);
         }
 
         var first = shown.Count > 0 ? shown[0] : null;

@@ -42,6 +42,14 @@ public sealed class MenuController : Component
     /// <summary>0 steps to the previous theme, 1 to the next.</summary>
     public Node[] buttons = [];
 
+    /// <summary>How much the picture on show swells and how long one swell takes, inviting a tap.</summary>
+    private const float PulseAmount = 0.035f;
+    private const float PulseSeconds = 1.6f;
+    private RoutineHandle pulse;
+    private Node? pulsing;
+    private Vector3 pulsingRest;
+    private int squeezing;
+
     private int Count => gameThemes is null ? 0 : gameThemes.Length;
 
     protected override void Start()
@@ -49,7 +57,39 @@ public sealed class MenuController : Component
         GameMenu();
         SetGameName();
         ButtonCalculate(correntGameTheme);
+        Pulse();
     }
+
+    /// <summary>The picture on show swells gently, again and again, until an arrow is pressed.</summary>
+    private void Pulse()
+    {
+        StopPulse();
+        if (correntGameTheme < 0 || correntGameTheme >= gameBacks.Count) return;
+        var tile = gameBacks[correntGameTheme];
+        if (!tile.Exists()) return;
+        pulsing = tile;
+        pulsingRest = tile.LocalScale;
+        pulse = new AnimationController().Breathe(this, tile, PulseAmount, PulseSeconds, squash: false);
+    }
+
+    /// <summary>A squeeze has played out; the pulse comes back once the row rests and no squeeze runs.</summary>
+    private void SqueezeEnded()
+    {
+        squeezing--;
+        if (squeezing == 0 && scrollMenuenable) Pulse();
+    }
+
+    /// <summary>Stops the pulse and puts the picture back to its own size, for the arrows' squeeze.</summary>
+    private void StopPulse()
+    {
+        if (pulse.IsRunning) StopRoutine(pulse);
+        pulse = default;
+        if (pulsing.Exists()) pulsing.LocalScale = pulsingRest;
+        pulsing = null;
+    }
+
+    /// <summary>The picture that pulses now; none while an arrow's squeeze plays.</summary>
+    public Node? PulsingTile => pulse.IsRunning ? pulsing : null;
 
     /// <summary>Builds the row of tiles and, when a theme was chosen before, scrolls straight back to it.</summary>
     public void GameMenu()
@@ -134,14 +174,19 @@ public sealed class MenuController : Component
         if (!scrollMenuenable) return;
         var anim = new AnimationController();
 
+        StopPulse();
         if (correntGameTheme < gameBacks.Count)
         {
             var f = gameBacks[correntGameTheme];
             if (f.Exists())
+            {
+                squeezing++;
                 anim.ScaleMove(this, f, f.LocalScale / 1.5f, 2f, () =>
                 {
-                    if (f.Exists()) anim.ScaleMove(this, f, f.LocalScale * 1.5f, 3f);
+                    if (f.Exists()) anim.ScaleMove(this, f, f.LocalScale * 1.5f, 3f, SqueezeEnded);
+                    else SqueezeEnded();
                 });
+            }
         }
         var border = borderTr;
         if (border.Exists())
@@ -165,6 +210,7 @@ public sealed class MenuController : Component
             scrollMenuenable = true;
             SetGameName();
             ButtonCalculate(correntGameTheme);
+            if (squeezing == 0) Pulse();
         });
     }
 

@@ -79,6 +79,34 @@ public sealed class ShellSceneTests
     }
 
     [Fact]
+    public void TheMenuPictureInvitesATapWithAPulseAndAfterFiveQuietSecondsTheHand()
+    {
+        using var rig = Start(1);
+        var menu = rig.Game.FindComponent<MenuController>()!;
+        var tile = menu.scrollTransform!.GetChild(0);
+        var hand = rig.Game.FindNode("Tutorial")!.Find("Hand")!;
+        var low = tile.LocalScale.X;
+        var high = low;
+        var handAt = -1.0;
+        var start = rig.Game.Time.TimeAsDouble;
+        while (rig.Game.Time.TimeAsDouble - start < 6.5)
+        {
+            rig.Step();
+            low = MathF.Min(low, tile.LocalScale.X);
+            high = MathF.Max(high, tile.LocalScale.X);
+            if (handAt < 0 && hand.ActiveInScene) handAt = rig.Game.Time.TimeAsDouble - start;
+        }
+        Assert.True(high / low > 1.05f, $"the picture pulses between {low:0.000} and {high:0.000}");
+        Assert.InRange(handAt, 4.5, 6.0);
+        Assert.True(Vector2.Distance(new Vector2(hand.Position.X, hand.Position.Y), new Vector2(0f, -2.33f)) < 1f, $"the hand is at {hand.Position}, not on the picture");
+
+        // A tap sends the hand away and opens the theme as before.
+        rig.Host.Click(rig.Host.ToScreen(rig.Game.FindNode("Frame")!.Position));
+        Assert.True(rig.Host.StepUntil(() => rig.Game.Scenes.ActiveSceneNumber == 2, 5));
+        AssertNoErrors(rig);
+    }
+
+    [Fact]
     public void GrownUpsButtonLeadsToTheGrownUpsSceneAndBackToTheMenuOnTheThemeThatWasOnShow()
     {
         using var rig = Start(1);
