@@ -10,7 +10,7 @@ namespace Birthday.Celebration;
 /// and each starts a show (the candle blown out, flying items, fireworks) during which the
 /// buttons are hidden and the backdrop dims the scene; the last button goes back to the menu.
 /// </summary>
-public sealed class PartyController : Component
+public sealed partial class PartyController : Component
 {
     public const string MenuPosKey = "ZennuBirthDayPos";
     public const string MenuIndexKey = "ZennuBirthDayCal";

@@ -5,8 +5,8 @@ using Platform;
 namespace Birthday.Celebration;
 
 /// <summary>
-/// Fireworks: while switched on, a firework sprite swells at a random place on the screen every
-/// fifth of a second and is removed when its swell ends.
+/// Fireworks: while switched on, a firework sprite swells at a random place in the sky every fifth
+/// of a second (above the heads of the party, wholly on screen) and is removed when its swell ends.
 /// </summary>
 public sealed class SalutAction : Component
 {
@@ -22,6 +22,34 @@ public sealed class SalutAction : Component
     /// <summary>Called right after each firework is made (the party plays its pop here).</summary>
     public Action? salutAfter;
     private float t;
+
+    /// <summary>The names of the party's people, whose heads the fireworks keep above.</summary>
+    private const string MainName = "Main";
+    private const string CharName = "Char";
+
+    /// <summary>A random point between two bounds; the middle when they cross.</summary>
+    private float Spread(float from, float to) => from <= to ? Random.Range(from, to) : (from + to) * 0.5f;
+
+    /// <summary>
+    /// World y of the highest head at the party: the tops of the pictures of the people beside
+    /// the fireworks (the table's "Main" and "Char" nodes that show someone). Without them, the
+    /// screen's bottom.
+    /// </summary>
+    public float SkyLine()
+    {
+        var line = buttomPos;
+        var stage = Node.Parent;
+        if (stage is null) return line;
+        for (var i = 0; i < stage.ChildCount; i++)
+        {
+            var child = stage.GetChild(i);
+            if (!child.ActiveInScene || (child.Name != MainName && child.Name != CharName)) continue;
+            var picture = child.SpriteRenderer;
+            if (picture is null || !picture.Enabled || picture.Sprite is null) continue;
+            line = MathF.Max(line, picture.WorldBounds.Max.Y);
+        }
+        return line;
+    }
 
     protected override void Start()
     {
@@ -43,14 +71,12 @@ public sealed class SalutAction : Component
         t += Time.DeltaTime;
     }
 
-    /// <summary>Makes one firework now.</summary>
+    /// <summary>Makes one firework now, in the sky above the party's heads and wholly on screen.</summary>
     public void CreateSalut()
     {
-        var x = Random.Range(startPos, endPos);
-        var y = Random.Range(buttomPos, topPos);
         if (salutTemplate.Exists())
         {
-            var firework = Game.Instantiate(salutTemplate.Node, new Vector3(x, y, 0f), Quaternion.Identity);
+            var firework = Game.Instantiate(salutTemplate.Node, Vector3.Zero, Quaternion.Identity);
             firework.LocalScale = new Vector3(0.3f);
             var sprite = firework.SpriteRenderer;
             if (sprite is not null)
@@ -60,6 +86,16 @@ public sealed class SalutAction : Component
                 if (sprites is { Length: > 0 }) sprite.Sprite = sprites[Random.Range(0, sprites.Length)];
             }
             var s = Random.Range(1.2f, 2f);
+            var half = sprite is null ? Vector3.Zero : sprite.LocalBounds.Extents;
+            var (left, right) = (MathF.Min(startPos, endPos), MathF.Max(startPos, endPos));
+            var low = MathF.Max(SkyLine(), buttomPos);
+            // A burst that cannot swell to its full size between the heads and the top of the
+            // screen swells less, rather than over the faces or off the screen.
+            if (half.Y > 0f) s = MathF.Max(MathF.Min(s, (topPos - low) / (2f * half.Y)), 0.3f);
+            var reach = half * s;
+            var x = Spread(left + reach.X, right - reach.X);
+            var y = Spread(low + reach.Y, topPos - reach.Y);
+            firework.Position = new Vector3(x, y, 0f);
             new AnimationController().ScaleMove(this, firework, new Vector3(s), 4f, () =>
             {
                 if (firework.Exists()) firework.Destroy();

@@ -186,9 +186,33 @@ public sealed partial class ScreenController
         plasesItems.RemoveAll(p => ReferenceEquals(p, transform2));
         var d = SpriteName(transform2) is { } name ? GetPlaces(name, false) : null;
         if (d is not null)
-            new AnimationController().MoveTo(this, transform2, d.Position, PieceFlySpeed, () => PiecePlaced(transform2, d));
+        {
+            var anim = new AnimationController();
+            anim.MoveTo(this, transform2, d.Position, PieceFlySpeed, () => PiecePlaced(transform2, d));
+            GrowIntoDecoration(anim, transform2, d);
+        }
         PlayByIndex(DropClip, DropVolume);
     }
+
+    /// <summary>
+    /// Over its flight the piece takes the size of the decoration it turns into, so the reward
+    /// shows as big as it is rather than popping to another size on arrival.
+    /// </summary>
+    private void GrowIntoDecoration(AnimationController anim, Node piece, Node decoration)
+    {
+        var pieceSprite = piece.GetComponent<SpriteRenderer>();
+        var decorationSprite = decoration.GetComponent<SpriteRenderer>();
+        if (pieceSprite is null || decorationSprite is null) return;
+        var now = Side(pieceSprite.WorldBounds.Size);
+        // The decoration is still hidden: its size comes from its sprite and its world scale.
+        var wanted = Side(decorationSprite.LocalBounds.Size * decoration.LossyScale);
+        if (now <= 0f || wanted <= 0f) return;
+        // A scale tween lasts an eighth of its speed in seconds; this one lasts the flight.
+        var flight = Vector3.Distance(piece.Position, decoration.Position) / PieceFlySpeed;
+        anim.ScaleMove(this, piece, piece.LocalScale * (wanted / now), flight / 0.125f);
+    }
+
+    private static float Side(Vector3 size) => MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y));
 
     private void PiecePlaced(Node piece, Node decoration)
     {

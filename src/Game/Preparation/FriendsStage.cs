@@ -53,6 +53,7 @@ public sealed partial class ScreenController
             button.myEvent ??= new GameEvent();
             button.myEvent.AddListener(() => SelectFriend(friend));
             shown.Add(friend);
+            Liven(friend);
         }
 
         PointHandAtNextInvitation();

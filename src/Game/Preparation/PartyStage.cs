@@ -31,6 +31,7 @@ public sealed partial class ScreenController
                     // A friend sits at the table only if invited: matched by the sprite's name.
                     var friendSprite = child.GetComponent<SpriteRenderer>();
                     if (friendSprite is not null && !IsInvited(friendSprite.Sprite)) friendSprite.Sprite = null;
+                    else Liven(child);
                     break;
                 case "cake":
                     if (!cake.Exists()) break;

@@ -143,11 +143,13 @@ public sealed partial class ScreenController : Component
     {
         // Counts are read again on every pass: a tap or a drop can change the lists.
         for (var i = 0; i < cakesClick.Count; i++) cakesClick[i].Update();
+        Node? dragged = null;
         for (var i = 0; i < dragobjects.Count; i++)
         {
             dragobjects[i].Update();
-            if (i < dragobjects.Count && dragobjects[i].isDraging) howToPlayController.target1 = dragobjects[i].transform;
+            if (i < dragobjects.Count && dragobjects[i].isDraging) howToPlayController.target1 = dragged = dragobjects[i].transform;
         }
+        gaze.target = dragged;
         if (Input.GetKeyDown(Key.Space)) SetScene();
     }
 
@@ -234,6 +236,32 @@ public sealed partial class ScreenController : Component
         main.SetActive(true);
         var sprite = main.GetComponent<SpriteRenderer>();
         if (sprite.Exists()) sprite.Sprite = mainCharecter;
+        // Where pieces are dragged, the main character leans towards the one in hand.
+        Liven(main, ReferenceEquals(sceneTransform, cakesScene) ? gaze : null);
+    }
+
+    // ---------------------------------------------------------------- life on the stages
+
+    private const float BreathAmount = 0.022f;
+    private const float BreathSeconds = 2.6f;
+    private const float BobAmount = 0.05f;
+
+    /// <summary>The piece in hand, for the main character to lean towards.</summary>
+    private readonly Gaze gaze = new();
+    /// <summary>Characters already breathing: a stage shown again must not start a second breath.</summary>
+    private readonly List<Node> living = new();
+
+    /// <summary>
+    /// Sets a character breathing and blinking for as long as the scene lasts. One with a
+    /// collider (a friend to tap) bobs instead of swelling, so its shape is not rebuilt each frame.
+    /// </summary>
+    private void Liven(Node character, Gaze? look = null)
+    {
+        if (living.Contains(character)) return;
+        living.Add(character);
+        var bob = character.GetComponent<Collider2D>() is not null;
+        var period = BreathSeconds + 0.15f * (living.Count % 4);
+        new AnimationController().Breathe(this, character, bob ? BobAmount : BreathAmount, period, blink: true, gaze: look, seed: living.Count, bob: bob);
     }
 
     // ---------------------------------------------------------------- shared helpers

@@ -37,8 +37,18 @@ public sealed class MenuController : Component
     private readonly float startX = 0f;
     private int correntGameTheme;
     private float endX;
+    /// <summary>Where the row comes to rest: its x now, or the end of the move under way.</summary>
+    private float restX;
     /// <summary>0 steps to the previous theme, 1 to the next.</summary>
     public Node[] buttons = [];
+
+    /// <summary>How much the picture on show swells and how long one swell takes, inviting a tap.</summary>
+    private const float PulseAmount = 0.035f;
+    private const float PulseSeconds = 1.6f;
+    private RoutineHandle pulse;
+    private Node? pulsing;
+    private Vector3 pulsingRest;
+    private int squeezing;
 
     private int Count => gameThemes is null ? 0 : gameThemes.Length;
 
@@ -47,7 +57,39 @@ public sealed class MenuController : Component
         GameMenu();
         SetGameName();
         ButtonCalculate(correntGameTheme);
+        Pulse();
     }
+
+    /// <summary>The picture on show swells gently, again and again, until an arrow is pressed.</summary>
+    private void Pulse()
+    {
+        StopPulse();
+        if (correntGameTheme < 0 || correntGameTheme >= gameBacks.Count) return;
+        var tile = gameBacks[correntGameTheme];
+        if (!tile.Exists()) return;
+        pulsing = tile;
+        pulsingRest = tile.LocalScale;
+        pulse = new AnimationController().Breathe(this, tile, PulseAmount, PulseSeconds, squash: false);
+    }
+
+    /// <summary>A squeeze has played out; the pulse comes back once the row rests and no squeeze runs.</summary>
+    private void SqueezeEnded()
+    {
+        squeezing--;
+        if (squeezing == 0 && scrollMenuenable) Pulse();
+    }
+
+    /// <summary>Stops the pulse and puts the picture back to its own size, for the arrows' squeeze.</summary>
+    private void StopPulse()
+    {
+        if (pulse.IsRunning) StopRoutine(pulse);
+        pulse = default;
+        if (pulsing.Exists()) pulsing.LocalScale = pulsingRest;
+        pulsing = null;
+    }
+
+    /// <summary>The picture that pulses now; none while an arrow's squeeze plays.</summary>
+    public Node? PulsingTile => pulse.IsRunning ? pulsing : null;
 
     /// <summary>Builds the row of tiles and, when a theme was chosen before, scrolls straight back to it.</summary>
     public void GameMenu()
@@ -60,6 +102,7 @@ public sealed class MenuController : Component
             endX = -sizeX * i;
         }
 
+        if (scrollTransform.Exists()) restX = scrollTransform.Position.X;
         var prefs = Game.Prefs;
         if (!prefs.HasKey(PosKey)) return;
         var cal = prefs.GetInt(CalKey, 0);
@@ -72,6 +115,7 @@ public sealed class MenuController : Component
             {
                 var p = scrollTransform.Position;
                 scrollTransform.Position = new Vector3(pos, p.Y, p.Z);
+                restX = pos;
             }
             correntGameTheme = cal;
             ButtonCalculate(cal);
@@ -130,14 +174,19 @@ public sealed class MenuController : Component
         if (!scrollMenuenable) return;
         var anim = new AnimationController();
 
+        StopPulse();
         if (correntGameTheme < gameBacks.Count)
         {
             var f = gameBacks[correntGameTheme];
             if (f.Exists())
+            {
+                squeezing++;
                 anim.ScaleMove(this, f, f.LocalScale / 1.5f, 2f, () =>
                 {
-                    if (f.Exists()) anim.ScaleMove(this, f, f.LocalScale * 1.5f, 3f);
+                    if (f.Exists()) anim.ScaleMove(this, f, f.LocalScale * 1.5f, 3f, SqueezeEnded);
+                    else SqueezeEnded();
                 });
+            }
         }
         var border = borderTr;
         if (border.Exists())
@@ -154,12 +203,29 @@ public sealed class MenuController : Component
 
         scrollMenuenable = false;
         correntGameTheme -= c;
-        anim.MoveTo(this, row, row.Position + row.Right * (c * sizeX * TileScale), ScrollSpeed, () =>
+        var rest = row.Position + row.Right * (c * sizeX * TileScale);
+        restX = rest.X;
+        anim.MoveTo(this, row, rest, ScrollSpeed, () =>
         {
             scrollMenuenable = true;
             SetGameName();
             ButtonCalculate(correntGameTheme);
+            if (squeezing == 0) Pulse();
         });
+    }
+
+    /// <summary>
+    /// Remembers the theme on show, so that the menu opens on it again when it comes back from
+    /// wherever it is left for (a theme, or the grown-ups' scene). A row still moving is
+    /// remembered where it will rest.
+    /// </summary>
+    public void KeepPlace()
+    {
+        if (correntGameTheme < 0 || correntGameTheme >= Count) return;
+        var prefs = Game.Prefs;
+        prefs.SetFloat(PosKey, scrollTransform.Exists() ? restX : 0f);
+        prefs.SetInt(CalKey, correntGameTheme);
+        prefs.SetFloat(SizeXKey, sizeX * TileScale);
     }
 
     /// <summary>Chooses the current theme: remembers the row's place and loads the theme's scene.</summary>
@@ -168,10 +234,7 @@ public sealed class MenuController : Component
         if (correntGameTheme < 0 || correntGameTheme >= Count) return;
         var theme = gameThemes[correntGameTheme];
         if (theme is null) return;
-        var prefs = Game.Prefs;
-        prefs.SetFloat(PosKey, scrollTransform.Exists() ? scrollTransform.Position.X : 0f);
-        prefs.SetInt(CalKey, correntGameTheme);
-        prefs.SetFloat(SizeXKey, sizeX * TileScale);
+        KeepPlace();
         try
         {
             Game.Scenes.Load(theme.sceneNumber);

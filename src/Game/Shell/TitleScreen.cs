@@ -7,8 +7,8 @@ namespace Birthday.Shell;
 
 /// <summary>
 /// The title scene: switches the analytics service on, walks the four characters in from beyond
-/// the screen edges, pops the game's name up and starts the title-mode spawner. The spawner,
-/// not this component, hands over to the next scene.
+/// the screen edges, pops the game's name up and starts the title-mode spawner. The spawner
+/// hands over to the next scene, or a tap once the name has popped up.
 /// </summary>
 public sealed class TitleScreen : Component
 {
@@ -25,6 +25,13 @@ public sealed class TitleScreen : Component
     private float endPos;
     private float buttomPos;
     private float topPos;
+    private bool namePopped;
+
+    private const float NameRestScale = 1.5f;
+    private const float EntranceDelay = 0.5f;
+
+    /// <summary>True once the name has grown to its full size: from then on a tap moves on.</summary>
+    public bool NamePopped => namePopped;
 
     protected override void Start()
     {
@@ -42,14 +49,24 @@ public sealed class TitleScreen : Component
         buttomPos = camera.ScreenToWorldPoint(Vector3.Zero).Y;
         topPos = camera.ScreenToWorldPoint(new Vector3(0f, screen.Height, 0f)).Y;
 
-        if (gameName.Exists()) gameName.LocalScale = Vector3.Zero;
-        new AnimationController().WaitFor(this, NameShow, 2.5f);
+        // The name is on screen from the first frame and bounces at once; an empty backdrop
+        // for seconds only tells a child that nothing is happening.
+        if (gameName.Exists()) gameName.LocalScale = new Vector3(NameRestScale);
+        NameShow();
 
         for (var i = 0; i < 4; i++) Place(i, StartOf(i));
 
         var manager = AudioManager.Instance(Game);
         if (manager is not null) manager.PlayByIndex(1, 1f);
-        new AnimationController().WaitFor(this, Entrance, 3f);
+        new AnimationController().WaitFor(this, Entrance, EntranceDelay);
+    }
+
+    /// <summary>Once the name has popped up, a tap lets the scene loaded behind the title in at once.</summary>
+    protected override void Update()
+    {
+        if (!namePopped || !Input.AnyPress) return;
+        var load = partyPostAction.Exists() ? partyPostAction.PendingLoad : null;
+        if (load is not null) load.AllowSceneActivation = true;
     }
 
     // Starting places lie beyond the edges of whatever screen this is, ending places just inside.
@@ -115,12 +132,14 @@ public sealed class TitleScreen : Component
         if (!name.Exists()) return;
         var anim = new AnimationController();
         anim.ScaleMove(this, name, new Vector3(2f), 5f, () =>
+        {
+            namePopped = true;
             anim.ScaleMove(this, name, new Vector3(1.5f), 2f, () =>
                 anim.ScaleMove(this, name, new Vector3(2f), 2f, () =>
                     anim.ScaleMove(this, name, new Vector3(1.5f), 3f, () => { }, 0f, -1, false),
                     0f, -1, false),
-                0f, -1, false),
-            0f, -1, false);
+                0f, -1, false);
+        }, 0f, -1, false);
     }
 
     /// <summary>

@@ -119,8 +119,8 @@ public sealed class FullLoopTests(ITestOutputHelper output)
                 play.Until($"the title ({where})", () => play.Scene == 0 && game.FindComponent<TitleScreen>() is not null, 10);
                 if (k == 0)
                 {
-                    // A second in, the friends wait off screen and the name's first wait is pending.
-                    play.Host.StepSeconds(1f);
+                    // On its first frame, before the first balloon rises: the balloons come at
+                    // random times from then on, so any later moment counts a different number.
                     counts.NodesAtTitle.Add(game.NodeCount);
                     counts.RoutinesAtTitle.Add(game.Routines.RunningCount);
                 }

@@ -27,7 +27,8 @@ public class FriendsStageTests
             var spot = friend.GetChild(0);
             Assert.Equal(new Vector3(1f, 0.2f, 1f), spot.LocalScale);
             Assert.Equal(new Vector3(0f, -1.65f, 0f), spot.LocalPosition);
-            Assert.Equal(authored[i] + new Vector3(0, 1.65f - 2f, 0), friend.Position);
+            // Standing there, breathing: a friend rises and sinks by up to 0.05 around its place.
+            Assert.True(Vector3.Distance(authored[i] + new Vector3(0, 1.65f - 2f, 0), friend.Position) <= 0.051f, $"friend {i} at {friend.Position}");
             var collider = friend.GetComponent<BoxCollider2D>()!;
             Assert.Equal(new Vector2(4f, 3.3f), collider.Size);
             Assert.Equal(SceneButtonSize.Max, friend.GetComponent<SceneButton>()!.sceneButtonSize);
@@ -54,7 +55,7 @@ public class FriendsStageTests
         Assert.Equal(new[] { "friend_1" }, c.InvitedFriends.Select(s => s.Name));
         Assert.True(rig.OkButton.Interactable);
         var burst = Assert.Single(Bursts(rig));
-        Assert.Equal(first.Position, burst.Position);
+        Assert.True(Vector3.Distance(first.Position, burst.Position) <= 0.01f, $"the burst at {burst.Position}, the friend at {first.Position}");
         Assert.All(burst.Children, b => Assert.Equal(4, b.SpriteRenderer!.SortingOrder));
         rig.Step(5);
         Assert.All(burst.Children, b => Assert.Equal(new Vector3(0.8f), b.LocalScale));

@@ -202,7 +202,9 @@ public sealed class MenuControllerTests
         Assert.True(menu.Border.LocalScale.X > 1f, "the frame pulses");
         rig.Host.StepSeconds(1f);
 
-        Assert.Equal(0.8f, first.LocalScale.X, 4);
+        // Back to its size, where it pulses again to invite a tap.
+        Assert.Same(first, menu.Menu.PulsingTile);
+        Assert.InRange(first.LocalScale.X, 0.8f * 0.96f, 0.8f * 1.04f);
         Assert.Equal(1f, menu.Border.LocalScale.X, 4);
         menu.AssertShows(0, 0f);
 
@@ -232,7 +234,8 @@ public sealed class MenuControllerTests
         for (var i = 0; i < 90; i++)
         {
             rig.Step();
-            Assert.Equal(new Vector3(0.8f), second.LocalScale);
+            // Never squeezed; once the row rests, only the gentle pulse of the picture on show.
+            Assert.InRange(second.LocalScale.X, 0.8f * 0.96f, 0.8f * 1.04f);
             largestFrame = MathF.Max(largestFrame, menu.Border.LocalScale.X);
         }
         Assert.InRange(largestFrame, 1f, 1.0201f);

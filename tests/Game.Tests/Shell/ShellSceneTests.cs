@@ -40,7 +40,7 @@ public sealed class ShellSceneTests
         Assert.NotNull(rig.Game.FindComponent<TitleScreen>());
 
         Assert.True(rig.Host.StepUntil(() => rig.Game.Scenes.ActiveSceneNumber == 1, 900), "the menu did not take over");
-        Assert.InRange(rig.Game.Time.TimeAsDouble - start, 10.3, 10.8);
+        Assert.InRange(rig.Game.Time.TimeAsDouble - start, 7.8, 8.3);
         rig.Step(2);
         var menu = rig.Game.FindComponent<MenuController>()!;
         var back = BackButtonController.Instance(rig.Game)!;
@@ -66,9 +66,56 @@ public sealed class ShellSceneTests
     }
 
     [Fact]
-    public void GrownUpsButtonLeadsToTheGrownUpsSceneAndBackToTheMenu()
+    public void TheTitleShowsItsNameFromTheFirstFrameAndATapThenGoesToTheMenu()
+    {
+        using var rig = Start(0);
+        var title = rig.Game.FindComponent<TitleScreen>()!;
+        Assert.True(rig.Game.FindNode("Name")!.LocalScale.X >= 1.5f);
+        Assert.True(rig.Host.StepUntil(() => title.NamePopped, 60));
+        rig.Host.Click(new Vector2(640f, 360f));
+        Assert.True(rig.Host.StepUntil(() => rig.Game.Scenes.ActiveSceneNumber == 1, 3), "the tap did not lead to the menu");
+        Assert.True(rig.Game.Time.TimeAsDouble < 1.0);
+        AssertNoErrors(rig);
+    }
+
+    [Fact]
+    public void TheMenuPictureInvitesATapWithAPulseAndAfterFiveQuietSecondsTheHand()
     {
         using var rig = Start(1);
+        var menu = rig.Game.FindComponent<MenuController>()!;
+        var tile = menu.scrollTransform!.GetChild(0);
+        var hand = rig.Game.FindNode("Tutorial")!.Find("Hand")!;
+        var low = tile.LocalScale.X;
+        var high = low;
+        var handAt = -1.0;
+        var start = rig.Game.Time.TimeAsDouble;
+        while (rig.Game.Time.TimeAsDouble - start < 6.5)
+        {
+            rig.Step();
+            low = MathF.Min(low, tile.LocalScale.X);
+            high = MathF.Max(high, tile.LocalScale.X);
+            if (handAt < 0 && hand.ActiveInScene) handAt = rig.Game.Time.TimeAsDouble - start;
+        }
+        Assert.True(high / low > 1.05f, $"the picture pulses between {low:0.000} and {high:0.000}");
+        Assert.InRange(handAt, 4.5, 6.0);
+        Assert.True(Vector2.Distance(new Vector2(hand.Position.X, hand.Position.Y), new Vector2(0f, -2.33f)) < 1f, $"the hand is at {hand.Position}, not on the picture");
+
+        // A tap sends the hand away and opens the theme as before.
+        rig.Host.Click(rig.Host.ToScreen(rig.Game.FindNode("Frame")!.Position));
+        Assert.True(rig.Host.StepUntil(() => rig.Game.Scenes.ActiveSceneNumber == 2, 5));
+        AssertNoErrors(rig);
+    }
+
+    [Fact]
+    public void GrownUpsButtonLeadsToTheGrownUpsSceneAndBackToTheMenuOnTheThemeThatWasOnShow()
+    {
+        using var rig = Start(1);
+        var menu = rig.Game.FindComponent<MenuController>()!;
+        // Two themes on, and away while the row is still moving to the second.
+        ClickWorld(rig, "Next");
+        rig.Host.StepSeconds(1f);
+        ClickWorld(rig, "Next");
+        rig.Step(3);
         ClickUi(rig, "Grown-ups");
         Assert.Equal(18, rig.Game.Scenes.ActiveSceneNumber);
         rig.Step(2);
@@ -80,6 +127,11 @@ public sealed class ShellSceneTests
 
         Assert.Equal(1, rig.Game.Scenes.ActiveSceneNumber);
         rig.Step(2);
+        // The menu opens on the theme left on show, at rest on its tile.
+        var name = rig.Game.FindNode("Theme Name")!.SpriteRenderer!.Sprite!.Name;
+        Assert.Equal(menu.gameThemes[2].gameNameSprite!.Name, name);
+        Assert.Equal(-2 * 17.04f, rig.Game.FindNode("Themes")!.Position.X, 0.01f);
+        Assert.False(rig.Prefs.HasKey(MenuController.PosKey));
         Assert.False(BackButtonController.Instance(rig.Game)!.backButton!.GetChild(0).ActiveSelf);
         Assert.Single(rig.Game.FindComponents<BackButtonController>(includeInactive: true));
         Assert.Single(rig.Game.FindComponents<AudioManager>(includeInactive: true));

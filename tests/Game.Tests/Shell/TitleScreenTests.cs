@@ -108,53 +108,66 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void TimelineRunsFromTheEntranceToTheNextSceneAtAboutTenAndAHalfSeconds()
+    public void TimelineShowsTheNameAtOnceWalksTheCharactersInAndHandsOverAtAboutEightSeconds()
     {
         using var rig = new ShellRig();
         var title = TitleFixture.Start(rig);
         var start = rig.Game.Time.TimeAsDouble;
         var c = title.Characters;
         var starts = c.Select(n => n.Position).ToArray();
-        Assert.Equal(Vector3.Zero, title.Name.LocalScale);
-        Assert.False(title.Spawner!.simulate);
+        // The first frame drawn already shows the name, and the spawner is on.
+        Assert.True(title.Name.LocalScale.X >= 1.5f);
+        Assert.True(title.Spawner!.simulate);
         Assert.NotNull(title.Spawner.PendingLoad);
 
-        StepTo(rig, start, 2.45);
-        Assert.False(title.Spawner.simulate);
-        Assert.Equal(Vector3.Zero, title.Name.LocalScale);
-
-        StepTo(rig, start, 2.55);
-        Assert.True(title.Spawner.simulate);
-
-        StepTo(rig, start, 2.95);
-        Assert.True(title.Name.LocalScale.X > 0f);
+        StepTo(rig, start, 0.45);
         Assert.All(c, (n, i) => Assert.Equal(starts[i], n.Position));
-
-        StepTo(rig, start, 3.1);
+        StepTo(rig, start, 0.6);
         Assert.NotEqual(starts[2], c[2].Position);
         Assert.NotEqual(starts[3], c[3].Position);
         Assert.Equal(starts[1], c[1].Position);
 
-        StepTo(rig, start, 3.45);
+        StepTo(rig, start, 0.95);
         Assert.Equal(starts[1], c[1].Position);
-        StepTo(rig, start, 3.6);
+        StepTo(rig, start, 1.1);
         Assert.NotEqual(starts[1], c[1].Position);
         Assert.Equal(starts[0], c[0].Position);
 
-        StepTo(rig, start, 3.95);
+        StepTo(rig, start, 1.45);
         Assert.Equal(starts[0], c[0].Position);
-        StepTo(rig, start, 4.1);
+        StepTo(rig, start, 1.6);
         Assert.NotEqual(starts[0], c[0].Position);
 
         // The bounce settles on 1.5 once its four steps (about 1.5 s) are done.
-        StepTo(rig, start, 5);
+        StepTo(rig, start, 2.5);
         Assert.Equal(new Vector3(1.5f), title.Name.LocalScale);
         Assert.True(rig.Game.FindComponents<PostActionItem>().Count > 0);
 
-        StepTo(rig, start, 10.4);
+        StepTo(rig, start, 7.9);
         Assert.Equal(TitleFixture.TitleScene, rig.Game.Scenes.ActiveSceneNumber);
-        StepTo(rig, start, 10.65);
+        StepTo(rig, start, 8.15);
         Assert.Equal(TitleFixture.NextScene, rig.Game.Scenes.ActiveSceneNumber);
+        Assert.Empty(rig.Host.Errors);
+    }
+
+    [Fact]
+    public void ATapOnceTheNameHasPoppedUpLetsTheNextSceneInAtOnce()
+    {
+        using var rig = new ShellRig();
+        var title = TitleFixture.Start(rig);
+        var middle = new Vector2(640f, 360f);
+
+        // Too early: the name is still on its way up.
+        Assert.False(title.Title.NamePopped);
+        rig.Host.Click(middle);
+        rig.Step(3);
+        Assert.Equal(TitleFixture.TitleScene, rig.Game.Scenes.ActiveSceneNumber);
+
+        Assert.True(rig.Host.StepUntil(() => title.Title.NamePopped, 60));
+        var at = rig.Game.Time.TimeAsDouble;
+        rig.Host.Click(middle);
+        Assert.True(rig.Host.StepUntil(() => rig.Game.Scenes.ActiveSceneNumber == TitleFixture.NextScene, 3), "the tap did not move on");
+        Assert.True(rig.Game.Time.TimeAsDouble - at < 0.1);
         Assert.Empty(rig.Host.Errors);
     }
 

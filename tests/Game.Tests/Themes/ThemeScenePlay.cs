@@ -8,9 +8,9 @@ namespace Birthday.Tests.Themes;
 /// <summary>One authored theme scene on the repository's content in a headless host, with the moves a child makes through it.</summary>
 internal sealed class ThemeScenePlay
 {
-    public ThemeScenePlay(int scene, int width = 1280, int height = 720, int seed = 9)
+    public ThemeScenePlay(int scene, int width = 1280, int height = 720, int seed = 9, IAudioDevice? audio = null)
     {
-        Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = seed, ScreenWidth = width, ScreenHeight = height });
+        Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = seed, ScreenWidth = width, ScreenHeight = height, AudioDevice = audio });
         Host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(ScreenController).Assembly);
         var load = Host.Game.Scenes.Load(scene);
         Host.Step(2);
@@ -159,6 +159,23 @@ internal sealed class ThemeScenePlay
         Assert.Equal(4, c.CurrentStage);
         Host.Step(2);
         return ok.Node;
+    }
+
+    /// <summary>The shortest way to the birthday table: the first cake with one decoration, no toys, every friend invited.</summary>
+    public void ToTheTable()
+    {
+        var c = Controller;
+        var top = ChooseCake(CakeChoices()[0]);
+        var offers = c.OffersMade;
+        var piece = c.OfferedPieces[0];
+        Drag(piece.Position, Node("Cake Spot").Position);
+        Assert.True(Host.StepUntil(() => c.OffersMade > offers, 300), "the piece settles");
+        Assert.NotNull(top);
+        Space();
+        Space();
+        Invite(Enumerable.Range(0, c.friendsScene.ChildCount).ToArray());
+        Space();
+        Assert.Equal(4, c.CurrentStage);
     }
 
     /// <summary>Plays the candle, the balloons and the fireworks, each to its end, and checks nothing of them is left after.</summary>
