@@ -168,6 +168,7 @@ internal sealed class ThemeScenePlay
         var top = ChooseCake(CakeChoices()[0]);
         var offers = c.OffersMade;
         var piece = c.OfferedPieces[0];
+        Assert.True(Host.StepUntil(() => c.Draggables.Any(d => ReferenceEquals(d.transform, piece)), 60), "the piece grows in");
         Drag(piece.Position, Node("Cake Spot").Position);
         Assert.True(Host.StepUntil(() => c.OffersMade > offers, 300), "the piece settles");
         Assert.NotNull(top);
