@@ -161,19 +161,23 @@ else
   # Wine does not allow .NET's write-xor-execute memory mapping; the program itself needs nothing.
   export DOTNET_EnableWriteXorExecute=0
   timeout 300 wineboot --init >"$log" 2>&1
-  timeout 60 wineserver -w
-  check "Windows build under Wine: headless run" bash -c 'timeout 300 wine "$1" --headless --frames 30 2>&1 | tr -d "\r" | tee /dev/stderr | grep -q "^ok:"' _ "$wroot/ZennuBirthday.exe"
+  # Wine's own processes die when a virtual screen goes away; its crash debugger would then wait
+  # for ever, holding every pipe they share, so the check goes without it.
+  wine reg delete 'HKLM\Software\Microsoft\Windows NT\CurrentVersion\AeDebug' /v Debugger /f >>"$log" 2>&1
+  timeout 60 wineserver -w || wineserver -k
+  check "Windows build under Wine: headless run" bash -c 'timeout 300 wine "$1" --headless --frames 30 >"$2" 2>&1; tr -d "\r" <"$2" | tee /dev/stderr | grep -q "^ok:"' _ "$wroot/ZennuBirthday.exe" "$work/wine-headless.log"
   # Wine's server and desktop outlive a run and keep the display they started with: the
   # window run waits for them to end, so that they start again on the virtual screen.
-  timeout 60 wineserver -w
+  timeout 60 wineserver -w || wineserver -k
   wuser=$(whoami)
   appdata=$WINEPREFIX/drive_c/users/$wuser/AppData
   check "Windows build under Wine: window under a virtual screen, played from the menu; preferences kept in AppData" bash -c '
-    timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" wine "$1" --scene 1 --autoplay --frames 400 --screenshot "$5" 2>&1 | tr -d "\r" | grep -v "^ALSA lib"
+    timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" wine "$1" --scene 1 --autoplay --frames 400 --screenshot "$5" >"$2/wine-window.log" 2>&1
+    tr -d "\r" <"$2/wine-window.log" | grep -v "^ALSA lib"
     python3 "$3/scripts/check-screenshot.py" "$2/wine-window.png" &&
     { [ -f "$4/Roaming/zennu-birthday/preferences.json" ] || { echo "no preferences in $4/Roaming/zennu-birthday"; exit 1; }; } &&
     { [ -f "$4/Local/zennu-birthday/device-id" ] || { echo "no device id in $4/Local/zennu-birthday"; exit 1; }; }' _ "$wroot/ZennuBirthday.exe" "$work" "$root" "$appdata" "Z:${work//\//\\}\\wine-window.png"
-  timeout 60 wineserver -w
+  timeout 60 wineserver -w || wineserver -k
   # Started as from Explorer (no console, no output streams), a failed start says why in a box.
   check "Windows build under Wine: started from the shell, a failed start shows its message in a box" timeout 180 xvfb-run -a bash -c '
     wine start /unix "$1" --content "C:\\nowhere" &
@@ -182,7 +186,7 @@ else
     xdotool windowactivate --sync "$box" key Return 2>/dev/null || xdotool key --window "$box" Return
     for _ in $(seq 30); do xdotool search --name "^Zennu Birthday$" >/dev/null 2>&1 || exit 0; sleep 1; done
     echo "the box did not close"; exit 1' _ "$wroot/ZennuBirthday.exe"
-  timeout 60 wineserver -w
+  timeout 60 wineserver -w || wineserver -k
 fi
 
 [ "${KEEP_CHECK_FILES:-}" = 1 ] && echo "package check files kept in $work" || rm -rf "$work"
