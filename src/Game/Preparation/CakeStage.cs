@@ -1,6 +1,7 @@
 using System.Numerics;
 using Animation;
 using Birthday.Input;
+using Birthday.Shell;
 using Platform;
 
 namespace Birthday.Preparation;
@@ -55,7 +56,7 @@ public sealed partial class ScreenController
 
     private void CakeArrived(Node clone, int l)
     {
-        PlayByIndex(StageChangeClip, 1f);
+        GameClips.Play(Game, GameClips.CakeChosen, StageChangeClip);
         var look = clone.GetComponent<SpriteRenderer>()!;
         var baseSprite = cakes[l + CakeBaseOffset];
         foreach (var place in cakeElementsPlace)
@@ -181,7 +182,7 @@ public sealed partial class ScreenController
         var d = SpriteName(transform2) is { } name ? GetPlaces(name, false) : null;
         if (d is not null)
             new AnimationController().MoveTo(this, transform2, d.Position, PieceFlySpeed, () => PiecePlaced(transform2, d));
-        PlayByIndex(DropClip, DropVolume);
+        GameClips.Play(Game, GameClips.DecorationPlaced, DropClip, DropVolume);
     }
 
     private void PiecePlaced(Node piece, Node decoration)
