@@ -12,6 +12,7 @@ packages=(
   libasound2                     # sound output (silent when no device opens)
   xdotool                        # the window tests press the mouse in the virtual screen
   strace                         # the network test traces the program's socket calls
+  vorbis-tools                   # oggenc: the sound generator encodes the music as Ogg Vorbis
 )
 
 missing=()

@@ -52,13 +52,19 @@ public static class OggVorbisReader
         var tail = new byte[stream.Length - tailStart];
         stream.Position = tailStart;
         stream.ReadExactly(tail);
+        var damaged = false;
         for (var at = tail.Length - PageHeaderBytes; at >= 0; at--)
         {
             if (tail[at] != (byte)'O' || !tail.AsSpan(at, 4).SequenceEqual("OggS"u8)) continue;
-            if (!TryPage(tail, at, out var page) || page.Serial != first.Serial || page.Granule < 0) continue;
-            if (page.Granule == 0)
-                throw new InvalidDataException($"{path}: the Ogg Vorbis file holds no audio (its last page ends at sample 0)");
-            return (channels, (int)rate, page.Granule);
+            if (!TryPage(tail, at, out var page))
+            {
+                damaged = true;
+                continue;
+            }
+            if (page.Serial != first.Serial || page.Granule < 0) continue;
+            if (page.Granule > 0) return (channels, (int)rate, page.Granule);
+            if (!damaged) throw new InvalidDataException($"{path}: the Ogg Vorbis file holds no audio (its last page ends at sample 0)");
+            break;
         }
         throw new InvalidDataException($"{path}: no intact Ogg page near the end of the file to take its length from (cut short or damaged)");
     }
