@@ -14,6 +14,7 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public string? Record { get; init; }
     public bool Headless { get; init; }
     public bool Uncapped { get; init; }
     public string? Content { get; init; }
@@ -69,6 +70,15 @@ public static class GameCommand
             if (string.IsNullOrWhiteSpace(v)) r.AddError("--screenshot needs a file name");
             else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot writes PNG: the file name must end in .png, got '{v}'");
         });
+        var record = new Option<string?>("--record")
+        {
+            Description = "Write every frame to this folder as frame-000001.ppm on, each frame 1/60 s of game time (for checking what the screen shows, e.g. its flashes)",
+            HelpName = "DIR",
+        };
+        record.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--record needs a folder");
+        });
         var headless = new Option<bool>("--headless") { Description = "Run without a window (content check: loads the scene, runs the frames, reports errors)" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Do not limit the frame rate to 60 (for measuring)" };
         var content = new Option<string?>("--content")
@@ -80,7 +90,7 @@ public static class GameCommand
         var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player plays the whole game, theme after theme (for demonstrations and soak runs; --seed sets its choices)" };
 
         var root = new RootCommand("Zennu Birthday: prepare and celebrate a birthday party. A game for young children.");
-        foreach (var o in new Option[] { scene, window, fullscreen, seed, frames, screenshot, headless, uncapped, content, autoplay }) root.Options.Add(o);
+        foreach (var o in new Option[] { scene, window, fullscreen, seed, frames, screenshot, record, headless, uncapped, content, autoplay }) root.Options.Add(o);
 
         root.Validators.Add(r =>
         {
@@ -93,6 +103,7 @@ public static class GameCommand
             {
                 if (hasWindow || isFull) r.AddError("--headless runs without a window: --window and --fullscreen do not apply");
                 if (r.GetValue(screenshot) is not null) r.AddError("--headless draws nothing, so there is no --screenshot to take");
+                if (r.GetValue(record) is not null) r.AddError("--headless draws nothing, so there are no frames to --record");
             }
         });
 
@@ -108,6 +119,7 @@ public static class GameCommand
                 Seed = parse.GetValue(seed),
                 Frames = parse.GetValue(frames),
                 Screenshot = parse.GetValue(screenshot),
+                Record = parse.GetValue(record),
                 Headless = parse.GetValue(headless),
                 Uncapped = parse.GetValue(uncapped),
                 Content = parse.GetValue(content),

@@ -44,6 +44,7 @@ public static class Launcher
             Uncapped = options.Uncapped,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+            RecordFolder = options.Record is null ? null : Path.GetFullPath(options.Record),
             Seed = options.Seed,
             ComponentAssemblies = ComponentAssemblies,
             FramePresented = framePresented,

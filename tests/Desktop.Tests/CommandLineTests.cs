@@ -41,6 +41,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--window", "800x600", "--fullscreen" }, "cannot be used together")]
     [InlineData(new[] { "--headless", "--fullscreen" }, "--headless runs without a window")]
     [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "a.png" }, "no --screenshot")]
+    [InlineData(new[] { "--headless", "--record", "films" }, "no frames to --record")]
+    [InlineData(new[] { "--record", " " }, "--record needs a folder")]
     public void Bad_combinations_are_refused_before_anything_runs(string[] args, string message)
     {
         var ran = false;
