@@ -34,7 +34,8 @@ public static class Launcher
             return HeadlessRunner.Run(content, options.Scene, options.Frames ?? DefaultHeadlessFrames, output, ComponentAssemblies);
         }
 
-        return DesktopHost.Run(new DesktopOptions
+        AutoPlayer? player = null;
+        var code = DesktopHost.Run(new DesktopOptions
         {
             ContentRoot = content,
             Scene = options.Scene,
@@ -52,8 +53,12 @@ public static class Launcher
             {
                 // The parents' sound settings hold in every scene, also those without an audio manager.
                 Birthday.Shell.AudioSettings.Apply(game);
-                if (options.Autoplay) AutoPlayer.Attach(game, options.Seed ?? AutoPlayer.DefaultSeed);
+                if (options.Autoplay) player = AutoPlayer.Attach(game, options.Seed ?? AutoPlayer.DefaultSeed);
             },
         }, output, error);
+        if (player is not null && options.Frames is not null)
+            output.WriteLine($"autoplay: {player.ThemesCompleted} themes completed, {player.StagesAdvanced} stages, {player.ShowsWatched} shows, " +
+                $"{player.Taps} taps, {player.Drags} drags; now {player.Phase}: {player.Activity}");
+        return code;
     }
 }

@@ -1,11 +1,11 @@
 namespace FlashCheck;
 
 /// <summary>One breach of the flash rule: where, when and how many transitions it counted.</summary>
-public readonly record struct FlashViolation(string Kind, double StartSeconds, int Transitions, int X, int Y, int Width, int Height)
+public sealed record FlashViolation(string Kind, double StartSeconds, int Transitions, int X, int Y, int Width, int Height, string Times)
 {
     public override string ToString() =>
         $"{Kind} flashing at {StartSeconds:0.00} s: {Transitions} transitions (over {FlashChecker.MaxTransitionsPerSecond}) within one second " +
-        $"in the {Width}x{Height} field at ({X}, {Y})";
+        $"in the {Width}x{Height} field at ({X}, {Y}), at {Times} s";
 }
 
 /// <summary>
@@ -18,8 +18,9 @@ public readonly record struct FlashViolation(string Kind, double StartSeconds, i
 /// pixels whose saturated-red value (R - G - B) * 320 of linear light, for pixels whose red
 /// makes 80% or more of R + G + B, moves by 20 or more. The 10-degree field is 341x256 at
 /// 1024x768, scaled to the frame; it is tried at every quarter-field step over the frame.
-/// A field makes a transition when the pixels in it whose last transition went that way within
-/// the last third of a second cover more than a quarter of it; its transitions alternate. A flash is a pair of opposing transitions, so more than six transitions of one
+/// A field makes a transition when the pixels in it whose last transition went that way, within
+/// the last third of a second and after the field's own last transition, cover more than a
+/// quarter of it; its transitions alternate, and no pixel counts twice. A flash is a pair of opposing transitions, so more than six transitions of one
 /// field within a second are more than three flashes.
 /// </summary>
 public sealed class FlashChecker
@@ -57,6 +58,14 @@ public sealed class FlashChecker
     public IReadOnlyList<FlashViolation> Violations => violations;
     /// <summary>Most transitions any field made within one second, general and red.</summary>
     public int BusiestSecond => Math.Max(luminance.Busiest, red.Busiest);
+    /// <summary>Seconds into the film where the busiest second ends.</summary>
+    public double BusiestAt => (luminance.Busiest >= red.Busiest ? luminance.BusiestFrame : red.BusiestFrame) / fps;
+    /// <summary>
+    /// Largest share of one field that rose or fell together within a third of a second (an
+    /// upper bound: the pixels changed since the field's last transition are fewer); a
+    /// transition needs more than <see cref="FieldShare"/>.
+    /// </summary>
+    public double LargestShare => Math.Max(luminance.LargestShare, red.LargestShare);
 
     private static readonly double[] Linear = Enumerable.Range(0, 256).Select(v =>
     {
@@ -108,6 +117,7 @@ public sealed class FlashChecker
         private readonly int[] upSum, downSum;
         private readonly long[] changed;
         private readonly sbyte[] last;
+        private readonly long[] lastEvent;
         private readonly Queue<long>[] events;
         private readonly long[] reportedUntil;
         private bool started;
@@ -132,12 +142,15 @@ public sealed class FlashChecker
             downSum = new int[(width + 1) * (height + 1)];
             changed = new long[width * height];
             last = new sbyte[fields.Length];
+            lastEvent = new long[fields.Length];
             events = fields.Select(_ => new Queue<long>()).ToArray();
             reportedUntil = new long[fields.Length];
         }
 
         public double[] Values { get; }
         public int Busiest { get; private set; }
+        public long BusiestFrame { get; private set; }
+        public double LargestShare { get; private set; }
 
         public void Step(long frame, double fps, List<FlashViolation> violations)
         {
@@ -197,24 +210,39 @@ public sealed class FlashChecker
             for (var f = 0; f < fields.Length; f++)
             {
                 var (fx, fy) = fields[f];
-                var ups = Area(upSum, fx, fy);
-                var downs = Area(downSum, fx, fy);
+                // The summed-area table bounds the count; only a field that may pass is counted
+                // exactly, with just the pixels that changed since the field's own last transition.
+                var cutoff = Math.Max(lastEvent[f], frame - span);
+                int ups = Area(upSum, fx, fy), downs = Area(downSum, fx, fy);
+                LargestShare = Math.Max(LargestShare, Math.Max(ups, downs) / ((double)fieldW * fieldH));
                 sbyte happened = 0;
-                if (last[f] != 1 && ups > threshold) happened = 1;
-                else if (last[f] != -1 && downs > threshold) happened = -1;
+                if (last[f] != 1 && ups > threshold && Changed(fx, fy, 1, cutoff) > threshold) happened = 1;
+                else if (last[f] != -1 && downs > threshold && Changed(fx, fy, -1, cutoff) > threshold) happened = -1;
                 if (happened == 0) continue;
                 last[f] = happened;
+                lastEvent[f] = frame;
                 var q = events[f];
                 q.Enqueue(frame);
                 while (q.Peek() <= frame - second) q.Dequeue();
-                Busiest = Math.Max(Busiest, q.Count);
+                if (q.Count > Busiest) (Busiest, BusiestFrame) = (q.Count, frame);
                 if (q.Count > MaxTransitionsPerSecond && frame > reportedUntil[f])
                 {
                     // One report per field and second of trouble.
                     reportedUntil[f] = frame + second;
-                    violations.Add(new FlashViolation(kind, (q.Peek() - 1) / fps, q.Count, fx, fy, fieldW, fieldH));
+                    violations.Add(new FlashViolation(kind, (q.Peek() - 1) / fps, q.Count, fx, fy, fieldW, fieldH,
+                        string.Join(" ", q.Select(e => ((e - 1) / fps).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))));
                 }
             }
+        }
+
+        /// <summary>Pixels of the field whose last transition went <paramref name="way"/>, after frame <paramref name="after"/>.</summary>
+        private int Changed(int fx, int fy, sbyte way, long after)
+        {
+            var n = 0;
+            for (var y = fy; y < fy + fieldH; y++)
+                for (int i = y * width + fx, end = i + fieldW; i < end; i++)
+                    if (direction[i] == way && changed[i] > after) n++;
+            return n;
         }
 
         private int Area(int[] sums, int fx, int fy)

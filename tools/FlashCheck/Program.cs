@@ -39,7 +39,7 @@ public static class Program
             return 2;
         }
         foreach (var v in checker!.Violations) Console.WriteLine(v);
-        Console.WriteLine($"{checker.Frames} frames, field {checker.FieldWidth}x{checker.FieldHeight}, busiest second {checker.BusiestSecond} transitions: " +
+        Console.WriteLine($"{checker.Frames} frames, field {checker.FieldWidth}x{checker.FieldHeight}, busiest second {checker.BusiestSecond} transitions (at {checker.BusiestAt:0.0} s), largest share {checker.LargestShare:0.00}: " +
             (checker.Violations.Count == 0 ? "no unsafe flashes" : $"{checker.Violations.Count} violation(s)"));
         return checker.Violations.Count == 0 ? 0 : 1;
     }
