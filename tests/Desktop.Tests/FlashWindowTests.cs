@@ -10,9 +10,9 @@ namespace Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class FlashWindowTests(VirtualScreen screen, Xunit.Abstractions.ITestOutputHelper output)
 {
-    // Eighty seconds of game time: the player has watched the party's three shows and pressed
-    // home by then (about forty seconds in on the headless bench, up to a minute in the window).
-    private const int Frames = 4800;
+    // A hundred seconds of game time: the player has watched the party's three shows by then
+    // (about forty seconds in on the headless bench, up to eighty in the window).
+    private const int Frames = 6000;
 
     [Theory]
     [InlineData(2, "512x288")]
