@@ -58,7 +58,7 @@ public static class Launcher
         }, output, error);
         if (player is not null && options.Frames is not null)
             output.WriteLine($"autoplay: {player.ThemesCompleted} themes completed, {player.StagesAdvanced} stages, {player.ShowsWatched} shows, " +
-                $"{player.Taps} taps, {player.Drags} drags; now {player.Phase}: {player.Activity}");
+                $"{player.Taps} taps, {player.Drags} drags; now {player.Phase}: {player.Activity}; shows begun: {string.Join(", ", player.ShowsBegun)}");
         return code;
     }
 }
