@@ -16,6 +16,7 @@ packages=(
   xdotool                        # the window tests press the mouse in the virtual screen
   pulseaudio pulseaudio-utils    # the sound tests' own server (scripts/virtual-audio.sh)
   strace util-linux              # the network test traces the program (strace) in an empty network (unshare)
+  vorbis-tools                   # oggenc: the sound generator encodes the music as Ogg Vorbis
 )
 
 # The needs as words: "a, b or c".

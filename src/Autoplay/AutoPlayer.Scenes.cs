@@ -380,6 +380,8 @@ public sealed partial class AutoPlayer
 
     // ---------------------------------------------------------------- party
 
+    private const int ShowAttempts = 3;
+
     private static readonly string[] ShowOrder = [nameof(PartyController.CandleFire), nameof(PartyController.PartyBloom), nameof(PartyController.Salut)];
 
     private IEnumerator PlayParty(ScreenController sc)
@@ -412,15 +414,26 @@ public sealed partial class AutoPlayer
             yield return back;
             yield return Think(0.8, 1.8);
             if (!node.Exists()) continue;
-            Activity = $"pressing {node.Name}";
-            yield return Tap(UiCentre(node));
-            var begun = WaitFor(() => !row.ActiveInScene, 0.5);
-            yield return begun;
-            if (!begun.Met)
+            // A press can land while the row is still coming back; the show is tried again
+            // rather than left out, so every show is seen.
+            var started = false;
+            for (var attempt = 0; attempt < ShowAttempts && !started; attempt++)
             {
-                Retries++;
-                continue;
+                if (attempt > 0)
+                {
+                    Retries++;
+                    yield return WaitFor(() => row.ActiveInScene, 15.0);
+                    yield return Think(0.3, 0.8);
+                }
+                if (!node.Exists()) break;
+                Activity = $"pressing {node.Name}";
+                yield return Tap(UiCentre(node));
+                var begun = WaitFor(() => !row.ActiveInScene, 0.5);
+                yield return begun;
+                started = begun.Met;
             }
+            if (!started) continue;
+            showsBegun.Add(action);
             if (action == nameof(PartyController.PartyBloom)) yield return PopBalloons(row);
             Activity = $"watching {node.Name}";
             var over = WaitFor(() => row.ActiveInScene, 15.0);

@@ -120,6 +120,9 @@ public sealed partial class AutoPlayer : IInputSource
     public int Loops { get; private set; }
     /// <summary>Party shows (candle, balloons, fireworks) seen through to the end.</summary>
     public int ShowsWatched { get; private set; }
+    /// <summary>The party shows started, by the name of the party's method behind each button, in order.</summary>
+    public IReadOnlyList<string> ShowsBegun => showsBegun;
+    private readonly List<string> showsBegun = new();
     public int MenuVisits { get; private set; }
     public int Taps { get; private set; }
     public int Drags { get; private set; }

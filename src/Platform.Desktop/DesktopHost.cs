@@ -20,6 +20,12 @@ public sealed class DesktopOptions
     public int? Frames { get; set; }
     /// <summary>PNG file that receives the last frame.</summary>
     public string? ScreenshotPath { get; set; }
+    /// <summary>
+    /// Folder that receives every frame as a PPM file (frame-000001.ppm on). While recording,
+    /// each frame advances the game by exactly 1/60 s, so the files are a true 60 fps film
+    /// however long writing them takes.
+    /// </summary>
+    public string? RecordFolder { get; set; }
     public int Scene { get; set; }
     public int? Seed { get; set; }
     public required string ContentRoot { get; set; }
@@ -91,6 +97,16 @@ public static class DesktopHost
             return ExitFailed;
         }
         var (game, load) = (ready.Game, ready.Load);
+        if (options.RecordFolder is { } films)
+        {
+            try { Directory.CreateDirectory(films); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"zennu-birthday: the frames cannot be recorded to {films}: {ex.Message}");
+                return ExitFailed;
+            }
+            renderer.Recorder = new FrameRecorder(films);
+        }
         game.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         game.Input.Source = new RaylibInput(() => game.Screen.Height, game.Log);
         options.GameCreated?.Invoke(game);
@@ -124,7 +140,7 @@ public static class DesktopHost
         while (!Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
-            var dt = frame == 0 ? 1f / 60f : (float)(now - last);
+            var dt = frame == 0 || renderer.Recorder is not null ? 1f / 60f : (float)(now - last);
             // The first frame also compiles the drawing paths; it is not what a scene change costs.
             if (frame > 1) longest = Math.Max(longest, now - last);
             last = now;
@@ -150,6 +166,11 @@ public static class DesktopHost
                 result = ExitFailed;
             }
             options.FramePresented?.Invoke(frame);
+            if (renderer.Recorder?.Problem is { } recording)
+            {
+                error.WriteLine($"zennu-birthday: recording stopped: {recording}");
+                return ExitFailed;
+            }
             if (final) break;
         }
         return result;

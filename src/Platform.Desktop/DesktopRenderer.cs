@@ -91,6 +91,9 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Makes the next frame wait for every picture it needs however long it takes (a screenshot).</summary>
     public bool CompleteNextFrame { get; set; }
 
+    /// <summary>When set, every presented frame is also written to its folder.</summary>
+    internal FrameRecorder? Recorder { get; set; }
+
     public LoadingStats Stats => new(framesBeforeFirstScene, framesDrawn, framesHeld, loadingScreens, framesWithIndicator, framesWhileSceneWaited, framesMissingPictures, textures.PicturesMade);
 
     // ---------------------------------------------------------------- scenes to come
@@ -271,6 +274,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             var wait = TargetFrameSeconds - (Now - lastPresent);
             if (wait > 0) Raylib.WaitTime(wait);
             lastPresent = Now;
+            Recorder?.Repeat();
             return screenshotPath is null;
         }
         if (!frameOpen)
@@ -281,6 +285,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         }
         var ok = true;
         if (screenshotPath is not null) ok = Screenshot.Capture(screenshotPath);
+        Recorder?.Capture();
         Raylib.EndDrawing();
         frameOpen = false;
         presentedAny = true;

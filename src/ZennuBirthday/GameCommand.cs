@@ -14,6 +14,7 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public string? Record { get; init; }
     public bool Headless { get; init; }
     public bool Uncapped { get; init; }
     public string? Content { get; init; }
@@ -86,6 +87,15 @@ public static class GameCommand
             else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot writes PNG: the file name must end in .png, got '{v}'");
             else if (FolderProblem(v) is { } problem) r.AddError($"--screenshot {problem}");
         });
+        var record = new Option<string?>("--record")
+        {
+            Description = "Write every frame to this folder as frame-000001.ppm on, each frame 1/60 s of game time (for checking what the screen shows, e.g. its flashes)",
+            HelpName = "DIR",
+        };
+        record.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--record needs a folder");
+        });
         var headless = new Option<bool>("--headless") { Description = "Run without a window (content check: loads the scene, runs the frames, reports errors)" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Do not limit the frame rate to 60 (for measuring)" };
         var content = new Option<string?>("--content")
@@ -113,7 +123,7 @@ public static class GameCommand
         var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player plays the whole game, theme after theme (for demonstrations and soak runs; --seed sets its choices)" };
 
         var root = new RootCommand("Zennu Birthday: prepare and celebrate a birthday party. A game for young children.");
-        foreach (var o in new Option[] { scene, window, fullscreen, seed, frames, screenshot, headless, uncapped, content, autoplay, frameFile }) root.Options.Add(o);
+        foreach (var o in new Option[] { scene, window, fullscreen, seed, frames, screenshot, record, headless, uncapped, content, autoplay, frameFile }) root.Options.Add(o);
 
         root.Validators.Add(r =>
         {
@@ -128,6 +138,7 @@ public static class GameCommand
                 if (hasWindow || isFull) r.AddError("--headless runs without a window: --window and --fullscreen do not apply");
                 if (r.GetResult(screenshot) is { Implicit: false }) r.AddError("--headless draws nothing, so there is no --screenshot to take");
                 if (r.GetValue(frameFile) is not null) r.AddError("--headless shows no frames, so there is no --frame-file to keep");
+                if (r.GetValue(record) is not null) r.AddError("--headless draws nothing, so there are no frames to --record");
             }
         });
 
@@ -143,6 +154,7 @@ public static class GameCommand
                 Seed = parse.GetValue(seed),
                 Frames = parse.GetValue(frames),
                 Screenshot = parse.GetValue(screenshot),
+                Record = parse.GetValue(record),
                 Headless = parse.GetValue(headless),
                 Uncapped = parse.GetValue(uncapped),
                 Content = parse.GetValue(content),

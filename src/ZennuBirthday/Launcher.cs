@@ -46,7 +46,8 @@ public static class Launcher
             };
         }
 
-        return DesktopHost.Run(new DesktopOptions
+        AutoPlayer? player = null;
+        var code = DesktopHost.Run(new DesktopOptions
         {
             ContentRoot = content,
             Scene = options.Scene,
@@ -56,6 +57,7 @@ public static class Launcher
             Uncapped = options.Uncapped,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+            RecordFolder = options.Record is null ? null : Path.GetFullPath(options.Record),
             Seed = options.Seed,
             ComponentAssemblies = ComponentAssemblies,
             FramePresented = framePresented,
@@ -63,8 +65,12 @@ public static class Launcher
             {
                 // The parents' sound settings hold in every scene, also those without an audio manager.
                 Birthday.Shell.AudioSettings.Apply(game);
-                if (options.Autoplay) AutoPlayer.Attach(game, options.Seed ?? AutoPlayer.DefaultSeed);
+                if (options.Autoplay) player = AutoPlayer.Attach(game, options.Seed ?? AutoPlayer.DefaultSeed);
             },
         }, output, error);
+        if (player is not null && options.Frames is not null)
+            output.WriteLine($"autoplay: {player.ThemesCompleted} themes completed, {player.StagesAdvanced} stages, {player.ShowsWatched} shows, " +
+                $"{player.Taps} taps, {player.Drags} drags; now {player.Phase}: {player.Activity}; shows begun: {string.Join(", ", player.ShowsBegun)}");
+        return code;
     }
 }

@@ -41,6 +41,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "a.png" }, "no --screenshot")]
     [InlineData(new[] { "--headless", "--frame-file", "f.txt" }, "no --frame-file")]
     [InlineData(new[] { "--frame-file", " " }, "--frame-file needs a file name")]
+    [InlineData(new[] { "--headless", "--record", "films" }, "no frames to --record")]
+    [InlineData(new[] { "--record", " " }, "--record needs a folder")]
     public void Bad_combinations_are_refused_before_anything_runs(string[] args, string message)
     {
         var ran = false;

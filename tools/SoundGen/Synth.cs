@@ -107,60 +107,88 @@ public sealed class Echo(double seconds, double feedback, double wet, double ton
     }
 }
 
-/// <summary>A mix buffer. A looping track wraps note tails past its end back to its start.</summary>
-public sealed class Track(int rate, int length, bool loop)
+/// <summary>
+/// A mix buffer of one or two channels. A looping track wraps note tails past its end back to
+/// its start. Stereo parts are placed with a constant-power pan, -1 left to 1 right.
+/// </summary>
+public sealed class Track(int rate, int length, bool loop, int channels = 1)
 {
     public int Rate { get; } = rate;
     public bool Loop { get; } = loop;
-    public double[] Samples { get; } = new double[length];
+    public double[][] Channels { get; } = Enumerable.Range(0, channels).Select(_ => new double[length]).ToArray();
+    public double[] Samples => Channels[0];
 
-    public void Add(double at, double[] clip, double gain)
+    public void Add(double at, double[] clip, double gain, double pan = 0)
     {
         int start = (int)Math.Round(at * Rate);
-        for (int i = 0; i < clip.Length; i++)
+        double angle = (Math.Clamp(pan, -1, 1) + 1) * Math.PI / 4;
+        // Centre keeps the mono level in each channel; a hard pan puts all of it on one side.
+        double[] gains = Channels.Length == 1 ? [gain] : [gain * Math.Cos(angle) * Math.Sqrt(2), gain * Math.Sin(angle) * Math.Sqrt(2)];
+        int n = Samples.Length;
+        for (int c = 0; c < Channels.Length; c++)
         {
-            int idx = start + i;
-            if (Loop) idx %= Samples.Length;
-            else if (idx >= Samples.Length) break;
-            Samples[idx] += clip[i] * gain;
+            var dest = Channels[c];
+            double g = gains[c];
+            for (int i = 0; i < clip.Length; i++)
+            {
+                int idx = start + i;
+                if (Loop) idx %= n;
+                else if (idx >= n) break;
+                dest[idx] += clip[i] * g;
+            }
         }
     }
 
-    /// <summary>
-    /// Runs the chain over the buffer. For a loop the first pass only warms the filter and echo
-    /// state with the loop's own end, so the second pass joins its start without a seam.
-    /// </summary>
+    /// <summary>Runs one chain over a mono buffer.</summary>
     public void Apply(params IProcessor[] chain)
     {
-        for (int pass = Loop ? 0 : 1; pass < 2; pass++)
-            for (int i = 0; i < Samples.Length; i++)
-            {
-                double x = Samples[i];
-                foreach (var p in chain) x = p.Process(x);
-                if (pass == 1) Samples[i] = x;
-            }
+        if (Channels.Length != 1) throw new InvalidOperationException("A stereo track needs a chain for each channel.");
+        Apply(_ => chain);
+    }
+
+    /// <summary>
+    /// Runs a chain of its own over each channel. For a loop the first pass only warms the filter
+    /// and echo state with the loop's own end, so the second pass joins its start without a seam.
+    /// </summary>
+    public void Apply(Func<int, IProcessor[]> chainFor)
+    {
+        for (int c = 0; c < Channels.Length; c++)
+        {
+            var chain = chainFor(c);
+            var s = Channels[c];
+            for (int pass = Loop ? 0 : 1; pass < 2; pass++)
+                for (int i = 0; i < s.Length; i++)
+                {
+                    double x = s[i];
+                    foreach (var p in chain) x = p.Process(x);
+                    if (pass == 1) s[i] = x;
+                }
+        }
     }
 }
 
 /// <summary>Bars and beats of one tune, and the note and chord notation its parts are written in.</summary>
-public sealed class Score(double bpm, int beatsPerBar, int bars, int rate)
+public sealed class Score(double bpm, int beatsPerBar, int bars, int rate, int channels = 2)
 {
     public double BeatSeconds { get; } = 60.0 / bpm;
     public int BeatsPerBar { get; } = beatsPerBar;
     public int Bars { get; } = bars;
     public int Length { get; } = (int)Math.Round(bars * beatsPerBar * 60.0 / bpm * rate);
 
-    public Track NewTrack() => new(rate, Length, loop: true);
+    public Track NewTrack() => new(rate, Length, loop: true, channels);
 
     public double At(int bar, double beat) => (bar * BeatsPerBar + beat) * BeatSeconds;
 
     /// <summary>
-    /// Places a line written as "G4:.5 B4:1 r:1" (note or rest, length in beats). Its length must
-    /// fill the tune exactly, which catches a mistyped duration before it throws the loop off.
+    /// Places a line written as "G4:.5 B4:1 r:1" (note or rest, length in beats) from bar
+    /// <paramref name="startBar"/> on. It must fill whole bars inside the tune, which catches a
+    /// mistyped duration before it throws the loop off.
     /// </summary>
-    public void Melody(Track track, Tone tone, string line, double gain, double gate = 0.9, int octaveShift = 0)
+    public void Melody(Track track, Tone tone, string line, double gain, double gate = 0.9, int octaveShift = 0,
+        int startBar = 0, double pan = 0)
     {
         double beat = 0;
+        double origin = startBar * BeatsPerBar;
         foreach (string token in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             if (token == "|") continue;
@@ -170,18 +198,19 @@ public sealed class Score(double bpm, int beatsPerBar, int bars, int rate)
             if (parts[0] != "r")
             {
                 double freq = Dsp.Freq(Dsp.Midi(parts[0]) + 12 * octaveShift);
-                track.Add(beat * BeatSeconds, tone.Render(freq, beats * gate * BeatSeconds, rate), gain);
+                track.Add((origin + beat) * BeatSeconds, tone.Render(freq, beats * gate * BeatSeconds, rate), gain, pan);
             }
             beat += beats;
         }
-        if (Math.Abs(beat - Bars * BeatsPerBar) > 1e-9)
-            throw new InvalidOperationException($"Line lasts {beat} beats, the tune has {Bars * BeatsPerBar}: {line}");
+        double barsLong = beat / BeatsPerBar;
+        if (Math.Abs(barsLong - Math.Round(barsLong)) > 1e-9 || startBar + Math.Round(barsLong) > Bars)
+            throw new InvalidOperationException($"Line lasts {beat} beats from bar {startBar}; the tune has {Bars} bars of {BeatsPerBar}: {line}");
     }
 
-    public void Note(Track track, Tone tone, int midi, int bar, double beat, double beats, double gain) =>
-        track.Add(At(bar, beat), tone.Render(Dsp.Freq(midi), beats * BeatSeconds, rate), gain);
+    public void Note(Track track, Tone tone, int midi, int bar, double beat, double beats, double gain, double pan = 0) =>
+        track.Add(At(bar, beat), tone.Render(Dsp.Freq(midi), beats * BeatSeconds, rate), gain, pan);
 
-    public void Hit(Track track, double[] hit, int bar, double beat, double gain) => track.Add(At(bar, beat), hit, gain);
+    public void Hit(Track track, double[] hit, int bar, double beat, double gain, double pan = 0) => track.Add(At(bar, beat), hit, gain, pan);
 }
 
 public static class Dsp
@@ -276,5 +305,21 @@ public static class Dsp
         int nOut = Math.Min(s.Length, (int)(fadeOut * rate));
         for (int i = 0; i < nIn; i++) s[i] *= 0.5 * (1 - Math.Cos(Math.PI * i / nIn));
         for (int i = 0; i < nOut; i++) s[s.Length - 1 - i] *= 0.5 * (1 - Math.Cos(Math.PI * i / nOut));
+    }
+}
+
+/// <summary>Two-pole band-pass (constant peak gain): the formants of the friends' voices.</summary>
+public sealed class Resonator(double centre, double bandwidth, int rate) : IProcessor
+{
+    readonly double r = Math.Exp(-Math.PI * bandwidth / rate);
+    readonly double c = 2 * Math.Cos(2 * Math.PI * centre / rate);
+    double y1, y2;
+
+    public double Process(double x)
+    {
+        double y = (1 - r) * x + r * c * y1 - r * r * y2;
+        y2 = y1;
+        y1 = y;
+        return y;
     }
 }

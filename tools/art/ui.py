@@ -191,8 +191,10 @@ def balloon_pop(col):
 
 
 def glow(gid, col):
-    return ('<defs><radialGradient id="%s"><stop offset="0" stop-color="#FFFFFF" stop-opacity=".9"/>'
-            '<stop offset=".35" stop-color="%s" stop-opacity=".45"/><stop offset="1" stop-color="%s" stop-opacity="0"/>'
+    # Fireworks are drawn additively and come five a second: a soft, dim halo keeps the
+    # bright burst to the small core and the sparks, so no large area flashes.
+    return ('<defs><radialGradient id="%s"><stop offset="0" stop-color="#FFFFFF" stop-opacity=".45"/>'
+            '<stop offset=".35" stop-color="%s" stop-opacity=".2"/><stop offset="1" stop-color="%s" stop-opacity="0"/>'
             '</radialGradient></defs><circle cx="150" cy="150" r="140" fill="url(#%s)"/>' % (gid, col, col, gid))
 
 

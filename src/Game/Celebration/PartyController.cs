@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Animation;
+using Birthday.Shell;
 using Platform;
 
 namespace Birthday.Celebration;
@@ -182,7 +183,7 @@ public sealed partial class PartyController : Component
             anim.MoveTo(this, wind, candle.Position, WindSpeed, () =>
             {
                 if (fire.Exists()) anim.ScaleMove(this, fire, Vector3.Zero, 0.5f);
-                PartySounds.Play(Game, PartySounds.CandleOut);
+                PartySounds.Play(Game, GameClips.CandleOut, PartySounds.CandleOut);
                 if (wind.Exists()) wind.Destroy();
             });
         }
@@ -224,7 +225,7 @@ public sealed partial class PartyController : Component
     {
         if (salutAction.Exists())
         {
-            salutAction.salutAfter = () => PartySounds.Play(Game, PartySounds.Pop);
+            salutAction.salutAfter = () => PartySounds.Play(Game, GameClips.Firework, PartySounds.Pop, PartySounds.FireworkVolume);
             salutAction.simulate = true;
         }
         HitePartyButtons();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Animation;
+using Birthday.Shell;
 using Platform;
 
 namespace Birthday.Celebration;
@@ -94,7 +95,7 @@ public sealed class PostActionItem : Component
         // A second burst (two fingers on one item in one frame) would start a second removal.
         if (exploded) return;
         exploded = true;
-        PartySounds.Play(Game, PartySounds.Pop);
+        PartySounds.Play(Game, GameClips.BalloonPop, PartySounds.Pop);
         if (partcleTemplate.Exists())
         {
             var particles = Game.Instantiate(partcleTemplate, Node.Position, partcleTemplate.Rotation);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Animation;
 using Birthday.Input;
+using Birthday.Shell;
 using Platform;
 
 namespace Birthday.Preparation;
@@ -55,7 +56,7 @@ public sealed partial class ScreenController
 
     private void CakeArrived(Node clone, int l)
     {
-        PlayByIndex(StageChangeClip, 1f);
+        GameClips.Play(Game, GameClips.CakeChosen, StageChangeClip);
         var look = clone.GetComponent<SpriteRenderer>()!;
         var baseSprite = cakes[l + CakeBaseOffset];
         foreach (var place in cakeElementsPlace)
@@ -191,7 +192,7 @@ public sealed partial class ScreenController
             anim.MoveTo(this, transform2, d.Position, PieceFlySpeed, () => PiecePlaced(transform2, d));
             GrowIntoDecoration(anim, transform2, d);
         }
-        PlayByIndex(DropClip, DropVolume);
+        GameClips.Play(Game, GameClips.DecorationPlaced, DropClip, DropVolume);
     }
 
     /// <summary>

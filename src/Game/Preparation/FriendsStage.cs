@@ -1,6 +1,7 @@
 using System.Numerics;
 using Animation;
 using Birthday.Input;
+using Birthday.Shell;
 using Platform;
 
 namespace Birthday.Preparation;
@@ -115,6 +116,15 @@ public sealed partial class ScreenController
         SetOkButton();
         PointHandAtNextInvitation();
         if (invited && frandPickParticle.Exists()) Burst(item);
+        if (invited && Seat(item) is >= 0 and < GameClips.FriendVoices and var seat)
+            GameClips.Play(Game, GameClips.FirstFriendVoice + seat, -1);
+    }
+
+    private int Seat(Node friend)
+    {
+        for (var i = 0; i < friendsScene.ChildCount; i++)
+            if (ReferenceEquals(friendsScene.GetChild(i), friend)) return i;
+        return -1;
     }
 
     /// <summary>Pops the invitation burst at a friend; it fades over a second and then goes.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Animation;
 using Birthday.Input;
+using Birthday.Shell;
 using Platform;
 
 namespace Birthday.Preparation;
@@ -182,7 +183,7 @@ public sealed partial class ScreenController
 
     private void BoxDropped(Node box)
     {
-        PlayByIndex(DropClip, DropVolume);
+        GameClips.Play(Game, GameClips.ToyInBox, DropClip, DropVolume);
         if (box.Exists())
         {
             box.AddComponent<BoxCollider2D>();

@@ -410,11 +410,14 @@ public sealed class ContentLibrary
         }
     }
 
-    /// <summary>WAV headers are read for the clip's length; other formats are left to the audio device.</summary>
+    /// <summary>WAV and Ogg Vorbis headers are read for the clip's length; other formats are left to the audio device.</summary>
     private static AudioClip LoadClip(string name, string path)
-        => Path.GetExtension(path).Equals(".wav", StringComparison.OrdinalIgnoreCase)
-            ? AudioClip.FromWav(path, name)
-            : new AudioClip(name, sourcePath: path);
+        => Path.GetExtension(path).ToLowerInvariant() switch
+        {
+            ".wav" => AudioClip.FromWav(path, name),
+            ".ogg" => OggVorbisReader.ReadClip(path, name),
+            _ => new AudioClip(name, sourcePath: path),
+        };
 
     private static Sprite LoadSprite(string name, string path)
     {

@@ -232,7 +232,7 @@ public sealed class ContentLoadTests
                 { "type": "Text", "Content": "Hi", "Font": "Round" } ] } ] }
             """);
         WriteWav(Path.Combine(fx.Root, "sounds", "fx", "beep.wav"), seconds: 0.5f);
-        fx.Write("sounds/broken.wav", "RIFF????WAVEjunk").Write("fonts/Round.ttf", "not really a font");
+        fx.Write("sounds/broken.wav", "RIFF????WAVEjunk").Write("sounds/tune.ogg", "OggS but nothing more").Write("fonts/Round.ttf", "not really a font");
         var host = fx.Host();
         host.Game.Scenes.Load(1);
         host.Step();
@@ -245,6 +245,7 @@ public sealed class ContentLoadTests
         Assert.Equal("Round", speaker.GetComponent<Text>()!.Font!.Name);
         var ex = Assert.Throws<ContentException>(() => host.Game.Scenes.Content.GetClip("broken"));
         Assert.Contains("sounds/broken.wav", ex.Message);
+        Assert.Contains("sounds/tune.ogg", Assert.Throws<ContentException>(() => host.Game.Scenes.Content.GetClip("tune")).Message);
         Assert.Contains("unknown font 'Square'", Assert.Throws<ContentException>(() => host.Game.Scenes.Content.GetFont("Square")).Message);
     }
 
