@@ -19,6 +19,7 @@ internal sealed class RaylibInput : IInputSource
         (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
         (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up),
         (Key.Down, KeyboardKey.Down), (Key.Back, KeyboardKey.Backspace), (Key.F12, KeyboardKey.F12),
+        (Key.Tab, KeyboardKey.Tab),
     ];
 
     private readonly Func<int> screenHeight;
@@ -33,11 +34,7 @@ internal sealed class RaylibInput : IInputSource
         sample.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         sample.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         sample.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        foreach (var (key, raylib) in Keys)
-        {
-            sample.KeysHeld[(int)key] = Raylib.IsKeyDown(raylib);
-            sample.KeysPressed[(int)key] = Raylib.IsKeyPressed(raylib);
-        }
+        SampleKeys(sample);
 
         var count = Raylib.GetTouchPointCount();
         for (var i = 0; i < count; i++)
@@ -46,5 +43,17 @@ internal sealed class RaylibInput : IInputSource
             if (i == 0 && count == 1 && sample.MouseHeld && Vector2.DistanceSquared(p, mouse) < 0.25f) continue;
             sample.Touches.Add(new RawTouch { Id = Raylib.GetTouchPointId(i), Position = new Vector2(p.X, h - p.Y), Down = true });
         }
+    }
+
+    /// <summary>The keys the engine names, and whether any other key went down (a switch may be any key).</summary>
+    private static void SampleKeys(InputSample sample)
+    {
+        foreach (var (key, raylib) in Keys)
+        {
+            sample.KeysHeld[(int)key] = Raylib.IsKeyDown(raylib);
+            sample.KeysPressed[(int)key] = Raylib.IsKeyPressed(raylib);
+        }
+        // raylib queues every key pressed since the last frame; reading the queue empties it.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) sample.OtherKeyPressed = true;
     }
 }
