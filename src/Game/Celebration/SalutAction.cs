@@ -35,7 +35,7 @@ public sealed class SalutAction : Component
     protected override void Update()
     {
         if (!simulate) return;
-        if (t > timeLaps)
+        if (t > timeLaps / Calm.Pace(Game))
         {
             t = 0f;
             CreateSalut();
@@ -58,9 +58,11 @@ public sealed class SalutAction : Component
                 sprite.SortingOrder = 10;
                 var sprites = salutSprites;
                 if (sprites is { Length: > 0 }) sprite.Sprite = sprites[Random.Range(0, sprites.Length)];
+                // Calm fireworks bloom softly instead of bursting out bright.
+                if (Calm.Pace(Game) < 1f) sprite.Color = sprite.Color with { a = sprite.Color.a * 0.7f };
             }
             var s = Random.Range(1.2f, 2f);
-            new AnimationController().ScaleMove(this, firework, new Vector3(s), 4f, () =>
+            new AnimationController().ScaleMove(this, firework, new Vector3(s), 4f * Calm.Pace(Game), () =>
             {
                 if (firework.Exists()) firework.Destroy();
             });
