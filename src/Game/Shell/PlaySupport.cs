@@ -21,6 +21,7 @@ public static class PlaySupport
         var node = new Node(game, NodeName);
         game.KeepAcrossScenes(node);
         var reminder = node.AddComponent<PlayTimeReminder>();
+        node.AddComponent<KeyboardPlay>();
         // Registered at once, so a second call before the first frame adds no second node.
         game.Services.Set(reminder);
     }
