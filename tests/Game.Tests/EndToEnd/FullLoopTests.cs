@@ -25,11 +25,20 @@ public sealed class FullLoopTests(ITestOutputHelper output)
     /// <summary>A game on the real content with the player attached, stepped one frame at a time under watch.</summary>
     private sealed class Play
     {
-        public Play(int seed, int width, int height)
+        public Play(int seed, int width, int height, AutoPlayInput mode = AutoPlayInput.Touch)
         {
             Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = seed, ScreenWidth = width, ScreenHeight = height });
             Host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(ScreenController).Assembly);
+            // The grown-ups' choice for this way of playing, as the start reads it from the store.
+            Host.Game.Services.Set(PlayOptions.Default with
+            {
+                TapToMove = mode == AutoPlayInput.Taps,
+                SwitchScanning = mode == AutoPlayInput.Switch,
+                ScanSeconds = PlaySettings.ScanChoices[0],
+            });
+            PlaySupport.Attach(Host.Game);
             Player = AutoPlayer.Attach(Host, seed);
+            Player.InputMode = mode;
             var load = Host.Game.Scenes.Load(0);
             Host.Step();
             Assert.True(load.Succeeded, load.Error?.Message);
@@ -99,6 +108,22 @@ public sealed class FullLoopTests(ITestOutputHelper output)
     {
         var play = new Play(Seed + width, width, height);
         PlayLoops(play, 1);
+    }
+
+    /// <summary>
+    /// Every theme once more without a drag: with one-tap moves, with the keyboard alone, and
+    /// with switch scanning worked by one key. Each stage must still advance within its time.
+    /// </summary>
+    [Theory]
+    [InlineData(AutoPlayInput.Taps)]
+    [InlineData(AutoPlayInput.Keyboard)]
+    [InlineData(AutoPlayInput.Switch)]
+    public void OneRoundWithoutDragging(AutoPlayInput mode)
+    {
+        var play = new Play(Seed + (int)mode, 1280, 720, mode);
+        PlayLoops(play, 1);
+        output.WriteLine($"{mode}: {play.Player}; {play.Player.KeyPresses} key presses, {play.Game.Time.TimeAsDouble:0} s of game time");
+        if (mode != AutoPlayInput.Taps) Assert.True(play.Player.KeyPresses > 0);
     }
 
     /// <summary>
@@ -208,7 +233,9 @@ public sealed class FullLoopTests(ITestOutputHelper output)
             bursts = now;
         });
         Assert.Equal(0, play.Scene);
-        Assert.Equal(3, showsStarted);
+        // A scanning player may light up and start a show a second time; every show must have run.
+        if (play.Player.InputMode == AutoPlayInput.Switch) Assert.InRange(showsStarted, 3, 6);
+        else Assert.Equal(3, showsStarted);
         Assert.False(flame.Exists(), $"{where}: the candle was not blown out");
         Assert.True(balloons, $"{where}: no balloons");
         Assert.True(burstsByTouch > 0, $"{where}: no balloon burst under a finger");
