@@ -94,8 +94,8 @@ public sealed class Input
     private Vector2 virtualTap;
     // 1: the tap goes down in the next frame, 2: it lifts in the next frame.
     private int virtualPhase;
-    private readonly HashSet<int> rawFingers = new();
-    private readonly HashSet<int> rawFingersNow = new();
+    private HashSet<int> rawFingers = new();
+    private HashSet<int> rawFingersNow = new();
     private bool rawMouseWasHeld;
 
     /// <summary>
@@ -159,8 +159,8 @@ public sealed class Input
             rawFingersNow.Add(t.Id);
             if (!rawFingers.Contains(t.Id)) down = true;
         }
-        rawFingers.Clear();
-        rawFingers.UnionWith(rawFingersNow);
+        // Swapped rather than copied: copying one set into the other allocates an enumerator.
+        (rawFingers, rawFingersNow) = (rawFingersNow, rawFingers);
         return down;
     }
 
