@@ -63,7 +63,8 @@ public sealed partial class AutoPlayer
             if (face is not null && face.ActiveInScene)
             {
                 Activity = "taking the back button";
-                yield return Tap(UiCentre(face));
+                if (InputMode == AutoPlayInput.Keyboard) Press(Key.Escape);
+                else yield return Tap(UiCentre(face));
             }
             yield return Pause(2.0);
         }

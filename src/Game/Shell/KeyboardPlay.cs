@@ -32,6 +32,8 @@ public sealed class KeyboardPlay : Component
 
     private readonly List<Target> targets = new();
     private object? focus;
+    // Where the highlight was last, so it stays near there when its target goes.
+    private Vector2? lastPixel;
     private float scanClock;
     private bool pieceLifted;
     private Node? highlight;
@@ -49,6 +51,13 @@ public sealed class KeyboardPlay : Component
 
     /// <summary>The highlighted target, if any.</summary>
     public Target? Focused => IndexOfFocus() is var i and >= 0 ? targets[i] : null;
+
+    /// <summary>Taps made so far, and the last one.</summary>
+    public int TapCount { get; private set; }
+    public Target? LastTap { get; private set; }
+
+    /// <summary>The highlight's bright inside: a yellow no picture of the game uses, so it can be found on a screenshot.</summary>
+    public static readonly Color HighlightColour = new(1f, 0.85f, 0f, 1f);
 
     /// <summary>True when Space taps the highlight rather than its usual work.</summary>
     public static bool UsesSpace(Game game) => Instance(game) is { Active: true };
@@ -108,6 +117,8 @@ public sealed class KeyboardPlay : Component
         scanClock = 0f;
         if (Focused is not { } target) return;
         Input.Tap(target.Pixel);
+        TapCount++;
+        LastTap = target;
         pieceLifted = target.Key is DragObject;
     }
 
@@ -134,8 +145,14 @@ public sealed class KeyboardPlay : Component
         }
         else
         {
+            // Escape is the back button; only a switch, which has no Escape, scans it.
+            var back = BackButtonController.Instance(Game)?.backButton;
             foreach (var button in Game.FindComponents<Button>())
-                if (button.Interactable && !button.Node.Root.IsTemplate) AddUi(button);
+            {
+                if (!button.Interactable || button.Node.Root.IsTemplate) continue;
+                if (!Scanning && back is not null && back.Exists() && button.Node.IsChildOf(back)) continue;
+                AddUi(button);
+            }
             var camera = Game.MainCamera;
             if (camera is not null) CollectWorld(camera);
         }
@@ -152,7 +169,18 @@ public sealed class KeyboardPlay : Component
             var drop = targets.FindIndex(t => t.Key is IPlaceObject);
             if (drop >= 0) { focus = targets[drop].Key; pieceLifted = false; }
         }
-        if (IndexOfFocus() < 0 && Active && targets.Count > 0 && !Scanning) focus = targets[0].Key;
+        var at = IndexOfFocus();
+        if (at >= 0) lastPixel = targets[at].Pixel;
+        else if (Active && targets.Count > 0)
+        {
+            // What was highlighted is gone (taken, placed, popped): the nearest thing takes over.
+            var near = 0;
+            if (lastPixel is { } last)
+                for (var i = 1; i < targets.Count; i++)
+                    if (Vector2.Distance(targets[i].Pixel, last) < Vector2.Distance(targets[near].Pixel, last)) near = i;
+            focus = targets[near].Key;
+            lastPixel = targets[near].Pixel;
+        }
     }
 
     private void AddUi(Button button)
@@ -168,12 +196,17 @@ public sealed class KeyboardPlay : Component
         var unit = (camera.WorldToScreenPoint(Vector3.UnitX) - camera.WorldToScreenPoint(Vector3.Zero)).Length();
         Vector2 Px(Vector3 world) { var p = camera.WorldToScreenPoint(world); return new Vector2(p.X, p.Y); }
 
+        var sc = Game.FindComponent<ScreenController>();
         foreach (var button in Game.FindComponents<SceneButton>())
-            if (button.Enabled) Add(button, Px(button.Node.Position), new Vector2(button.size * 2f * unit));
+        {
+            // A button nobody listens to any more (a toy already taken) does nothing when tapped.
+            if (!button.Enabled || button.myEvent is not { } heard || heard.ListenerCount + heard.Bindings.Count == 0) continue;
+            if (sc is not null && !sc.CanTakeFromTray(button.Node)) continue;
+            Add(button, Px(button.Node.Position), new Vector2(button.size * 2f * unit));
+        }
         foreach (var item in Game.FindComponents<PostActionItem>())
             if (!item.Exploded && !item.Node.Root.IsTemplate) Add(item, Px(item.Node.Position), new Vector2(1.6f * unit));
 
-        var sc = Game.FindComponent<ScreenController>();
         if (sc is null) return;
         foreach (var cake in sc.CakeChoices)
             if (cake.Exists()) Add(cake, Px(cake.Position), new Vector2(3f * unit));
@@ -212,7 +245,7 @@ public sealed class KeyboardPlay : Component
             var rect = bar.AddComponent<RectTransform>();
             rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
             var image = bar.AddComponent<Image>();
-            image.Color = i < 4 ? new Color(0.23f, 0.15f, 0.32f, 1f) : new Color(1f, 0.84f, 0.1f, 1f);
+            image.Color = i < 4 ? new Color(0.23f, 0.15f, 0.32f, 1f) : HighlightColour;
             image.RaycastTarget = false;
             bars[i] = rect;
         }
