@@ -53,7 +53,18 @@ internal sealed class RaylibInput : IInputSource
             sample.KeysHeld[(int)key] = Raylib.IsKeyDown(raylib);
             sample.KeysPressed[(int)key] = Raylib.IsKeyPressed(raylib);
         }
-        // raylib queues every key pressed since the last frame; reading the queue empties it.
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) sample.OtherKeyPressed = true;
+        // raylib queues every key pressed since the last frame, also one pressed and released in
+        // between (which the key state misses); reading the queue empties it.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var named = false;
+            foreach (var (key, raylib) in Keys)
+            {
+                if ((int)raylib != code) continue;
+                sample.KeysPressed[(int)key] = true;
+                named = true;
+            }
+            if (!named) sample.OtherKeyPressed = true;
+        }
     }
 }

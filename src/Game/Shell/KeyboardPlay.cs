@@ -215,6 +215,9 @@ public sealed class KeyboardPlay : Component
         {
             if (!piece.active || !piece.transform.Exists() || !piece.transform.ActiveInScene) continue;
             if (piece.isDraging) lifted = piece;
+            // A piece still growing in is too small to be hit yet: not liftable now.
+            var at = piece.transform.Position;
+            if (!piece.isDraging && piece.phisicsDetection && !ReferenceEquals(Game.Physics.OverlapPoint(new Vector2(at.X, at.Y))?.Node, piece.transform)) continue;
             Add(piece, Px(piece.transform.Position), new Vector2(1.5f * unit));
         }
         if (lifted is not null && sc.DropPlaces.Count > 0 && sc.DropPlaces[0].Transform is { } place && place.Exists())
