@@ -308,6 +308,14 @@ public sealed partial class AutoPlayer : IInputSource
         for (var presses = 0; Now < giveUp && presses < 80;)
         {
             var nav = Shell.KeyboardPlay.Instance(game);
+            if (nav is { Active: false })
+            {
+                // The highlight shows from the first key of the round on.
+                Press(Key.Tab);
+                presses++;
+                yield return null;
+                continue;
+            }
             var wanted = nav is null ? null : Nearest(nav, pixel);
             if (nav is null || wanted is null) { yield return null; continue; }
             if (nav.Focused is { } focused && ReferenceEquals(focused.Key, wanted))

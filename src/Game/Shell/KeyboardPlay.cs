@@ -46,7 +46,7 @@ public sealed class KeyboardPlay : Component
 
     public bool Scanning { get; private set; }
 
-    /// <summary>What can be tapped now, in reading order, as of this frame.</summary>
+    /// <summary>What can be tapped now, in reading order, as of this frame (gathered once keyboard play is in use).</summary>
     public IReadOnlyList<Target> Targets => targets;
 
     /// <summary>The highlighted target, if any.</summary>
@@ -79,11 +79,17 @@ public sealed class KeyboardPlay : Component
 
     protected override void Update()
     {
-        Collect();
         var input = Input;
-        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down)) { Active = true; Step(1); }
-        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up)) { Active = true; Step(-1); }
-        if (input.GetKeyDown(Key.Escape)) { Active = true; Back(); }
+        if (input.GetKeyDown(Key.Escape)) Back();
+        var forward = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down);
+        var backward = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up);
+        // Until a key of the round is used, a pointer player pays nothing for this.
+        if (!Active && !forward && !backward) return;
+        // Gathered before the first key counts, so that key's step starts at the first target.
+        Collect();
+        Active = true;
+        if (forward) Step(1);
+        else if (backward) Step(-1);
 
         if (Scanning)
         {

@@ -57,6 +57,7 @@ public sealed class KeyboardPlayTests
     public void While_the_gate_asks_only_its_answers_are_offered_one_of_them_right()
     {
         var (host, nav) = Start(scanning: false);
+        Key(host, Platform.Key.Tab);
         var forms = new HashSet<string>();
         for (var round = 0; round < 12; round++)
         {
