@@ -34,6 +34,8 @@ public sealed class KeyboardPlay : Component
     private object? focus;
     // Where the highlight was last, so it stays near there when its target goes.
     private Vector2? lastPixel;
+    // The highlight jumped this frame because its target went: a press now was meant for that one.
+    private bool justMoved;
     private float scanClock;
     private bool pieceLifted;
     private Node? highlight;
@@ -121,7 +123,7 @@ public sealed class KeyboardPlay : Component
     private void TapFocus()
     {
         scanClock = 0f;
-        if (Focused is not { } target) return;
+        if (justMoved || Focused is not { } target) return;
         Input.Tap(target.Pixel);
         TapCount++;
         LastTap = target;
@@ -141,6 +143,7 @@ public sealed class KeyboardPlay : Component
 
     private void Collect()
     {
+        justMoved = false;
         targets.Clear();
         var gate = Game.FindComponent<ParentControl>();
         if (gate is not null)
@@ -184,6 +187,7 @@ public sealed class KeyboardPlay : Component
             if (lastPixel is { } last)
                 for (var i = 1; i < targets.Count; i++)
                     if (Vector2.Distance(targets[i].Pixel, last) < Vector2.Distance(targets[near].Pixel, last)) near = i;
+            justMoved = focus is not null;
             focus = targets[near].Key;
             lastPixel = targets[near].Pixel;
         }

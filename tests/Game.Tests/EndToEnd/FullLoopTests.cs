@@ -236,9 +236,7 @@ public sealed class FullLoopTests(ITestOutputHelper output)
             bursts = now;
         });
         Assert.Equal(0, play.Scene);
-        // A scanning player may light up and start a show a second time; every show must have run.
-        if (play.Player.InputMode == AutoPlayInput.Switch) Assert.InRange(showsStarted, 3, 6);
-        else Assert.Equal(3, showsStarted);
+        Assert.Equal(3, showsStarted);
         Assert.False(flame.Exists(), $"{where}: the candle was not blown out");
         Assert.True(balloons, $"{where}: no balloons");
         Assert.True(burstsByTouch > 0, $"{where}: no balloon burst under a finger");
