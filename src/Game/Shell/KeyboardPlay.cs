@@ -82,9 +82,10 @@ public sealed class KeyboardPlay : Component
     protected override void Update()
     {
         var input = Input;
-        if (input.GetKeyDown(Key.Escape)) Back();
-        var forward = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down);
-        var backward = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up);
+        // Scanning, every key is the switch: none of them moves the highlight or goes back.
+        if (!Scanning && input.GetKeyDown(Key.Escape)) Back();
+        var forward = !Scanning && (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down));
+        var backward = !Scanning && (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up));
         // Until a key of the round is used, a pointer player pays nothing for this.
         if (!Active && !forward && !backward) return;
         // Gathered before the first key counts, so that key's step starts at the first target.

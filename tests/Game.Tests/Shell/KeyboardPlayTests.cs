@@ -113,9 +113,10 @@ public sealed class KeyboardPlayTests
         Assert.NotNull(host.Game.FindComponent<ParentControl>());
         Assert.All(nav.Targets, t => Assert.IsType<Button>(t.Key));
 
-        // Any key at all works the switch: the right answer, once the scan comes to it.
+        // Any key at all works the switch, Tab too, without moving the highlight: the right
+        // answer, once the scan comes to it.
         Assert.True(host.StepUntil(() => FocusedName(nav) == ParentControl.RightAnswerName, 60 * 30));
-        host.Input.PressOtherKey();
+        host.Input.PressKey(Platform.Key.Tab);
         host.Step(3);
         Assert.Null(host.Game.FindComponent<ParentControl>());
         Assert.Equal(AudioSettings.Level.Off, AudioSettings.GetLevel(host.Game, AudioSettings.Setting.Sounds));
