@@ -63,7 +63,8 @@ public sealed partial class AutoPlayer
             if (face is not null && face.ActiveInScene)
             {
                 Activity = "taking the back button";
-                yield return Tap(UiCentre(face));
+                if (InputMode == AutoPlayInput.Keyboard) Press(Key.Escape);
+                else yield return Tap(UiCentre(face));
             }
             yield return Pause(2.0);
         }
@@ -477,8 +478,15 @@ public sealed partial class AutoPlayer
                 if (OnScreen(pixel, 40f) && !OverUiButton(pixel)) candidates.Add((item, pixel));
             }
             if (candidates.Count == 0) continue;
-            var (_, at) = candidates[random.Next(candidates.Count)];
             Activity = "popping a balloon";
+            if (InputMode == AutoPlayInput.Switch)
+            {
+                // Balloons rise faster than the scan goes round: the first one lit up is taken.
+                yield return SwitchOnA<PostActionItem>();
+                tapped++;
+                continue;
+            }
+            var (_, at) = candidates[random.Next(candidates.Count)];
             yield return Tap(at, holdFrames: 2);
             tapped++;
         }

@@ -4,6 +4,19 @@ using Platform;
 
 namespace Birthday.Autoplay;
 
+/// <summary>How the player reaches the game: as a finger, or as a child using the other ways to play.</summary>
+public enum AutoPlayInput
+{
+    /// <summary>Taps and drags.</summary>
+    Touch,
+    /// <summary>Taps only: a piece is moved with a tap on it and a tap on its place.</summary>
+    Taps,
+    /// <summary>Tab to the thing wanted, then Enter; no finger at all.</summary>
+    Keyboard,
+    /// <summary>One key, pressed when the scanning highlight is on the thing wanted.</summary>
+    Switch,
+}
+
 /// <summary>What the player is busy with.</summary>
 public enum AutoPlayPhase
 {
@@ -58,6 +71,13 @@ public sealed partial class AutoPlayer : IInputSource
     private bool fingerDown;
     private bool liftPending;
     private Vector2 pointer;
+    private Key? keyPending;
+    private bool switchPending;
+
+    /// <summary>How it plays: <see cref="AutoPlayInput.Touch"/> unless a test asks for another way.</summary>
+    public AutoPlayInput InputMode { get; set; } = AutoPlayInput.Touch;
+    /// <summary>Key presses made (Tab, Enter, or the switch).</summary>
+    public int KeyPresses { get; private set; }
 
     private AutoPlayer(Game game, int seed)
     {
@@ -158,6 +178,10 @@ public sealed partial class AutoPlayer : IInputSource
         sample.Touches.Clear();
         sample.MouseHeld = sample.MousePressed = sample.MouseReleased = false;
         sample.MousePosition = pointer;
+        if (keyPending is { } key) sample.KeysPressed[(int)key] = true;
+        sample.OtherKeyPressed |= switchPending;
+        keyPending = null;
+        switchPending = false;
         if (liftPending)
         {
             sample.Touches.Add(new RawTouch { Id = FingerId, Position = pointer, Down = false });
@@ -271,8 +295,84 @@ public sealed partial class AutoPlayer : IInputSource
 
     // ---------------------------------------------------------------- the finger
 
-    /// <summary>A press in this frame and the lift in the next (or after <paramref name="holdFrames"/> frames).</summary>
+    /// <summary>A tap on the pixel, made the way <see cref="InputMode"/> says.</summary>
     private IEnumerator Tap(Vector2 pixel, int holdFrames = 1)
+        => InputMode is AutoPlayInput.Keyboard or AutoPlayInput.Switch ? KeyTap(pixel) : FingerTap(pixel, holdFrames);
+
+    /// <summary>
+    /// Brings the highlight onto the target nearest the pixel and taps it: with Tab presses, or,
+    /// scanning, by waiting for it. Nothing tappable near the pixel: gives up after a second.
+    /// </summary>
+    private IEnumerator KeyTap(Vector2 pixel)
+    {
+        Taps++;
+        // Scanning passes every target in turn; a full round may take a while on a busy screen.
+        var giveUp = Now + (InputMode == AutoPlayInput.Switch ? 30.0 : 3.0);
+        for (var presses = 0; Now < giveUp && presses < 80;)
+        {
+            var nav = Shell.KeyboardPlay.Instance(game);
+            if (nav is { Active: false })
+            {
+                // The highlight shows from the first key of the round on.
+                Press(Key.Tab);
+                presses++;
+                yield return null;
+                continue;
+            }
+            var wanted = nav is null ? null : Nearest(nav, pixel);
+            if (nav is null || wanted is null) { yield return null; continue; }
+            if (nav.Focused is { } focused && ReferenceEquals(focused.Key, wanted))
+            {
+                Press(InputMode == AutoPlayInput.Switch ? null : Key.Enter);
+                yield return null;
+                yield return null;
+                yield break;
+            }
+            if (InputMode == AutoPlayInput.Keyboard) { Press(Key.Tab); presses++; }
+            yield return null;
+        }
+    }
+
+    /// <summary>Scanning: waits (a few seconds at most) for the highlight to land on a <typeparamref name="T"/> and works the switch.</summary>
+    private IEnumerator SwitchOnA<T>()
+    {
+        var giveUp = Now + 5.0;
+        while (Now < giveUp)
+        {
+            if (Shell.KeyboardPlay.Instance(game)?.Focused is { Key: T })
+            {
+                Taps++;
+                Press(null);
+                yield return null;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>A key of the navigation in the next sample; none is the switch (any key).</summary>
+    private void Press(Key? key)
+    {
+        KeyPresses++;
+        if (key is null) switchPending = true;
+        else keyPending = key;
+    }
+
+    /// <summary>The highlightable thing whose tap point is nearest the pixel, if one is within reach.</summary>
+    private static object? Nearest(Shell.KeyboardPlay nav, Vector2 pixel)
+    {
+        object? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var t in nav.Targets)
+        {
+            var d = Vector2.Distance(t.Pixel, pixel);
+            if (d < bestDistance && d <= MathF.Max(t.Size.X, t.Size.Y) * 1.5f) { best = t.Key; bestDistance = d; }
+        }
+        return best;
+    }
+
+    /// <summary>A press in this frame and the lift in the next (or after <paramref name="holdFrames"/> frames).</summary>
+    private IEnumerator FingerTap(Vector2 pixel, int holdFrames = 1)
     {
         pointer = pixel;
         fingerDown = true;
@@ -285,6 +385,19 @@ public sealed partial class AutoPlayer : IInputSource
 
     /// <summary>Presses on <paramref name="from"/>, wanders over to <paramref name="to"/> in a slight arc, rests there and lifts.</summary>
     private IEnumerator Drag(Vector2 from, Vector2 to)
+        => InputMode == AutoPlayInput.Touch ? FingerDrag(from, to) : TwoTaps(from, to);
+
+    /// <summary>A piece moved without a drag: a tap on it, a moment, a tap on its place.</summary>
+    private IEnumerator TwoTaps(Vector2 from, Vector2 to)
+    {
+        Drags++;
+        yield return Tap(from);
+        yield return Pause(0.2);
+        yield return Tap(to);
+        for (var i = 0; i < 8; i++) yield return null;
+    }
+
+    private IEnumerator FingerDrag(Vector2 from, Vector2 to)
     {
         pointer = from;
         fingerDown = true;

@@ -18,6 +18,7 @@ public static class HeadlessAutoplay
         {
             host = new HeadlessHost(new GameOptions { Platform = RuntimePlatforms.Current(), Seed = seed });
             host.Game.Scenes.UseContent(contentRoot).RegisterAssembly(typeof(Preparation.ScreenController).Assembly);
+            Shell.PlaySupport.Attach(host.Game);
             player = AutoPlayer.Attach(host, seed);
             load = host.Game.Scenes.Load(scene);
         }

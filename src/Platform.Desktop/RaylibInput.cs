@@ -20,6 +20,7 @@ internal sealed class RaylibInput : IInputSource
         (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
         (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up),
         (Key.Down, KeyboardKey.Down), (Key.Back, KeyboardKey.Backspace), (Key.F12, KeyboardKey.F12),
+        (Key.Tab, KeyboardKey.Tab),
     ];
 
     private readonly Func<int> screenHeight;
@@ -47,11 +48,7 @@ internal sealed class RaylibInput : IInputSource
             sample.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
             sample.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         }
-        foreach (var (key, raylib) in Keys)
-        {
-            sample.KeysHeld[(int)key] = Raylib.IsKeyDown(raylib);
-            sample.KeysPressed[(int)key] = Raylib.IsKeyPressed(raylib);
-        }
+        SampleKeys(sample);
 
         var count = Raylib.GetTouchPointCount();
         var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -70,5 +67,28 @@ internal sealed class RaylibInput : IInputSource
         sample.MouseHeld = held;
         sample.MousePressed = held && !was;
         sample.MouseReleased = !held && was;
+    }
+
+    /// <summary>The keys the engine names, and whether any other key went down (a switch may be any key).</summary>
+    private static void SampleKeys(InputSample sample)
+    {
+        foreach (var (key, raylib) in Keys)
+        {
+            sample.KeysHeld[(int)key] = Raylib.IsKeyDown(raylib);
+            sample.KeysPressed[(int)key] = Raylib.IsKeyPressed(raylib);
+        }
+        // raylib queues every key pressed since the last frame, also one pressed and released in
+        // between (which the key state misses); reading the queue empties it.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var named = false;
+            foreach (var (key, raylib) in Keys)
+            {
+                if ((int)raylib != code) continue;
+                sample.KeysPressed[(int)key] = true;
+                named = true;
+            }
+            if (!named) sample.OtherKeyPressed = true;
+        }
     }
 }

@@ -63,8 +63,8 @@ public static class Launcher
             FramePresented = framePresented,
             GameCreated = game =>
             {
-                // The parents' sound settings hold in every scene, also those without an audio manager.
-                Birthday.Shell.AudioSettings.Apply(game);
+                // The grown-ups' settings hold from the first frame, in every scene, also those without an audio manager.
+                Birthday.Shell.PlaySupport.Attach(game);
                 if (options.Autoplay) player = AutoPlayer.Attach(game, options.Seed ?? AutoPlayer.DefaultSeed);
             },
         }, output, error);

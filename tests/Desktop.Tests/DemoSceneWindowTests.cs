@@ -167,12 +167,5 @@ public sealed class MouseInputWindowTests(VirtualScreen screen)
             $"button '{button.Name}' at {centre}: expected the pressed colour {pressed}, got {actual} (released it is {expected})");
     }
 
-    private static void Xdotool(string display, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = System.Diagnostics.Process.Start(start)!;
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
-    }
+    private static void Xdotool(string display, params string[] args) => X11Tools.Xdotool(display, args);
 }

@@ -91,12 +91,5 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
     [GeneratedRegex(@"ending in scene (?<scene>-?\d+);.*?(?<waited>\d+) frames showed the scene before.*?(?<missing>\d+) lacked pictures")]
     private static partial Regex SummaryLine();
 
-    private static void Xdotool(string display, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = System.Diagnostics.Process.Start(start)!;
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
-    }
+    private static void Xdotool(string display, params string[] args) => X11Tools.Xdotool(display, args);
 }

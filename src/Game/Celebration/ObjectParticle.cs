@@ -40,7 +40,7 @@ public sealed class ObjectParticle : Component
             if (length > 0f) particle.Position += away / length * step;
         }
         if (!simulate) return;
-        if (m_t > BurstPeriod && particles.Count < allcount)
+        if (m_t > BurstPeriod / Calm.Pace(Game) && particles.Count < allcount)
         {
             CreateParticles();
             m_t = 0f;
@@ -58,7 +58,7 @@ public sealed class ObjectParticle : Component
     {
         if (Objcount <= 0) return;
         var anim = new AnimationController();
-        var burst = new Node[Objcount];
+        var burst = new Node[Calm.Count(Game, Objcount)];
         for (var i = 0; i < burst.Length; i++)
         {
             var particle = new Node(Game, NameOf(i));

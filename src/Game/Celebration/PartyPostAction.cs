@@ -103,7 +103,7 @@ public sealed class PartyPostAction : Component
         if (loadSceneTime < SpawnSeconds || !loadMenu)
         {
             t += Time.DeltaTime;
-            if (t >= interval + rand)
+            if (t >= (interval + rand) / Calm.Pace(Game))
             {
                 if (randomize) rand = Random.Range(0f, interval * 10f);
                 CreateObject();

@@ -63,7 +63,7 @@ public sealed class SalutAction : Component
     protected override void Update()
     {
         if (!simulate) return;
-        if (t > timeLaps)
+        if (t > timeLaps / Calm.Pace(Game))
         {
             t = 0f;
             CreateSalut();
@@ -84,6 +84,8 @@ public sealed class SalutAction : Component
                 sprite.SortingOrder = 10;
                 var sprites = salutSprites;
                 if (sprites is { Length: > 0 }) sprite.Sprite = sprites[Random.Range(0, sprites.Length)];
+                // Calm fireworks bloom softly instead of bursting out bright.
+                if (Calm.Pace(Game) < 1f) sprite.Color = sprite.Color with { a = sprite.Color.a * 0.7f };
             }
             var s = Random.Range(1.2f, 2f);
             var half = sprite is null ? Vector3.Zero : sprite.LocalBounds.Extents;
@@ -96,7 +98,7 @@ public sealed class SalutAction : Component
             var x = Spread(left + reach.X, right - reach.X);
             var y = Spread(low + reach.Y, topPos - reach.Y);
             firework.Position = new Vector3(x, y, 0f);
-            new AnimationController().ScaleMove(this, firework, new Vector3(s), 4f, () =>
+            new AnimationController().ScaleMove(this, firework, new Vector3(s), 4f * Calm.Pace(Game), () =>
             {
                 if (firework.Exists()) firework.Destroy();
             });

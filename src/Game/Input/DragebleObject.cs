@@ -60,6 +60,10 @@ public partial class DragebleObject
     public bool onDrugDetection = true;
     protected bool moveTo = true;
     public Action? moveBackAction;
+    /// <summary>One-tap moves: a tap lifts the object and the next tap sends it (see <see cref="Update"/>).</summary>
+    public bool tapToMove;
+    // Held by a tap rather than a finger: it waits for the tap that sends it.
+    private bool liftedByTap;
 
     public DragebleObject(Node transform, Vector3 startPosition, ConditionTo? conditionTo, List<IPlaceObject>? placeObjects,
         float gridSize, ConditionAction? conditionAction, Component? mono)
@@ -76,6 +80,7 @@ public partial class DragebleObject
         InputSet();
         mainCamera = World.MainCamera;
         startScale = transform.LocalScale;
+        tapToMove = Shell.PlaySettings.Current(World).TapToMove;
         UpdateDrugRetectionInit();
     }
 
@@ -92,6 +97,7 @@ public partial class DragebleObject
         InputSet();
         mainCamera = World.MainCamera;
         startScale = transform.LocalScale;
+        tapToMove = Shell.PlaySettings.Current(World).TapToMove;
         UpdateDrugRetectionInit();
     }
 
@@ -120,13 +126,30 @@ public partial class DragebleObject
         maxDistance = 0f;
     }
 
-    /// <summary>Press, hold and lift of this frame; the release step runs on a lift while held.</summary>
+    /// <summary>
+    /// Press, hold and lift of this frame; the release step runs on a lift while held. Lifted by
+    /// a tap (with <see cref="tapToMove"/>, or by a tap the keyboard made), the object waits
+    /// instead, and the next press puts it where it was pressed and runs the same release step:
+    /// on a drop place it is asked for and placed, anywhere else it goes home.
+    /// </summary>
     public void Update()
     {
         // Without a camera no pointer position can be placed in the world (the bare constructor).
         if (!mainCamera.Exists()) return;
 
+        if (liftedByTap)
+        {
+            if (isDraging && active && transform.Exists())
+            {
+                if (PressPosition() is { } at) SendByTap(at);
+                return;
+            }
+            liftedByTap = false;
+        }
+
         if (mouseInput) MouseInputDown(); else TouchInputDown();
+        // The lift of the tap that picked it up must not let it go again.
+        if (liftedByTap) return;
 
         if (isDraging && transform.Exists())
         {
@@ -171,6 +194,7 @@ public partial class DragebleObject
 
         StopMoveRoutines();
         isDraging = true;
+        liftedByTap = tapToMove || World.Input.PressIsVirtual;
         if (id >= 0) fingerMoves.Add(new FingerMove(id));
         dragDelta = transform.Position - world;
         if (spriteRenderer.Exists()) spriteRenderer.SortingOrder = HeldSortingOrder;
@@ -195,6 +219,34 @@ public partial class DragebleObject
             if (!transform.Exists()) return;
             new AnimationController().ScaleMove(host, transform, transform.LocalScale / k, 1f, () => bounceCan = true, 0f, -1, false);
         }, 0f, -1, false);
+    }
+
+    /// <summary>Where a pointer went down this frame, if one did.</summary>
+    private Vector3? PressPosition()
+    {
+        var input = World.Input;
+        if (mouseInput) return input.GetMouseButtonDown(0) ? input.MousePosition : null;
+        foreach (var touch in input.Touches)
+            if (touch.phase == TouchPhase.Began) return touch.Position3;
+        return null;
+    }
+
+    /// <summary>The sending tap: on a drop place the object is let go there; anywhere else it goes home.</summary>
+    private void SendByTap(Vector3 screen)
+    {
+        liftedByTap = false;
+        fingerMoves.Clear();
+        var waiting = transform.Position;
+        var world = mainCamera!.ScreenToWorldPoint(screen);
+        transform.Position = new Vector3(world.X, world.Y, waiting.Z);
+        if (CheckDetection(false) is not null)
+        {
+            Release();
+            return;
+        }
+        transform.Position = waiting;
+        MoveBack();
+        isDraging = false;
     }
 
     /// <summary>True on a frame on which a pointer lifted; in touch mode it also forgets that finger.</summary>

@@ -93,6 +93,12 @@ public sealed partial class ScreenController : Component
     /// <summary>Every decoration piece made so far that has not been accepted.</summary>
     public IReadOnlyList<DragObject> Draggables => dragobjects;
 
+    /// <summary>The cake choices still to be tapped.</summary>
+    public IEnumerable<Node> CakeChoices => cakesClick.Select(c => c.transform);
+
+    /// <summary>The drop places the decoration pieces look for.</summary>
+    public IReadOnlyList<IPlaceObject> DropPlaces => pl;
+
     /// <summary>True while a toy may be taken from the tray.</summary>
     public bool CanTakeToy => toyGet;
 
@@ -150,7 +156,8 @@ public sealed partial class ScreenController : Component
             if (i < dragobjects.Count && dragobjects[i].isDraging) howToPlayController.target1 = dragged = dragobjects[i].transform;
         }
         gaze.target = dragged;
-        if (Input.GetKeyDown(Key.Space)) SetScene();
+        // In keyboard play Space taps what is highlighted instead.
+        if (Input.GetKeyDown(Key.Space) && !KeyboardPlay.UsesSpace(Game)) SetScene();
     }
 
     // ---------------------------------------------------------------- the sequence

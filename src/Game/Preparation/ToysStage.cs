@@ -114,6 +114,10 @@ public sealed partial class ScreenController
         });
     }
 
+    /// <summary>False for a tray item a tap would not take now: one away from the middle, or any while a toy is on its way.</summary>
+    public bool CanTakeFromTray(Node item)
+        => !ReferenceEquals(item.Parent, toyMenuTransform) || (toyGet && MathF.Abs(item.Position.X) < MiddleReach);
+
     private void TrayItemTapped(Node item)
     {
         if (!item.Exists() || MathF.Abs(item.Position.X) >= MiddleReach || !toyGet) return;

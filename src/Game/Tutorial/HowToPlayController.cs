@@ -176,9 +176,16 @@ public sealed class HowToPlayController : Component
         }
     }
 
+    /// <summary>
+    /// A drag in the script (a press, then travel to <see cref="target2"/>) shown as two taps: a
+    /// tap on the piece, the travel with the hand up, and a tap on the target.
+    /// </summary>
+    public static string TapScenario(string sc) => sc.Replace("21", "23412", StringComparison.Ordinal);
+
     private IEnumerator Reader(string? sc)
     {
         if (sc is null) yield break;
+        if (Shell.PlaySettings.Current(Game).TapToMove) sc = TapScenario(sc);
         foreach (var ch in sc)
         {
             if (!howtosamePos && target1.Exists() && target2.Exists()

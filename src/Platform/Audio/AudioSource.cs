@@ -63,11 +63,11 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Volume of the clip as the device gets it: own volume, mute, its category's switch and the game's master volume.</summary>
-    public float EffectiveVolume => Audio.IsEnabled(Category) ? OwnVolume : 0f;
+    /// <summary>Volume of the clip as the device gets it: own volume, mute, its category's switch and level and the game's master volume.</summary>
+    public float EffectiveVolume => OwnVolume * Audio.CategoryVolume(Category);
 
     /// <summary>Volume of the one-shots before their scale: like <see cref="EffectiveVolume"/>, under the effects switch.</summary>
-    private float OneShotVolume => Audio.SoundsEnabled ? OwnVolume : 0f;
+    private float OneShotVolume => OwnVolume * Audio.CategoryVolume(AudioCategory.Effect);
 
     private float OwnVolume => Mute ? 0f : Clamp01(Volume) * Audio.MasterVolume;
 

@@ -55,6 +55,26 @@ public sealed class AudioSystem
 
     public bool IsEnabled(AudioCategory category) => category == AudioCategory.Music ? MusicEnabled : SoundsEnabled;
 
+    private float musicVolume = 1f, soundsVolume = 1f;
+
+    /// <summary>Scales every clip of the <see cref="AudioCategory.Music"/> category, 0..1, under its switch.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set { if (!float.IsNaN(value)) musicVolume = Math.Clamp(value, 0f, 1f); }
+    }
+
+    /// <summary>Scales every effect and one-shot, 0..1, under its switch.</summary>
+    public float SoundsVolume
+    {
+        get => soundsVolume;
+        set { if (!float.IsNaN(value)) soundsVolume = Math.Clamp(value, 0f, 1f); }
+    }
+
+    /// <summary>What a category's switch and level make of a volume: 0 when switched off.</summary>
+    public float CategoryVolume(AudioCategory category)
+        => !IsEnabled(category) ? 0f : category == AudioCategory.Music ? musicVolume : soundsVolume;
+
     internal void Register(AudioSource source) => sources.Add(source);
 
     internal void Unregister(AudioSource source) => sources.Remove(source);

@@ -4,7 +4,7 @@ namespace Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-public enum Key { Space, Escape, Enter, Left, Right, Up, Down, Back, F12 }
+public enum Key { Space, Escape, Enter, Left, Right, Up, Down, Back, F12, Tab }
 
 /// <summary>One finger on the screen; position in pixels, origin bottom-left.</summary>
 public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position)
@@ -32,11 +32,13 @@ public sealed class InputSample
     public bool MouseReleased;
     public readonly bool[] KeysHeld = new bool[Enum.GetValues<Key>().Length];
     public readonly bool[] KeysPressed = new bool[Enum.GetValues<Key>().Length];
+    /// <summary>A key without a <see cref="Key"/> of its own went down since the last sample.</summary>
+    public bool OtherKeyPressed;
 
     public void Clear()
     {
         Touches.Clear();
-        MousePressed = MouseReleased = false;
+        MousePressed = MouseReleased = OtherKeyPressed = false;
         Array.Clear(KeysHeld);
         Array.Clear(KeysPressed);
     }
@@ -86,10 +88,51 @@ public sealed class Input
     /// <summary>True when any pointer went down this frame.</summary>
     public bool AnyPress { get; private set; }
 
+    /// <summary>The finger id of the taps made with <see cref="Tap"/>.</summary>
+    public const int VirtualFingerId = int.MaxValue - 1;
+
+    private Vector2 virtualTap;
+    // 1: the tap goes down in the next frame, 2: it lifts in the next frame.
+    private int virtualPhase;
+    private HashSet<int> rawFingers = new();
+    private HashSet<int> rawFingersNow = new();
+    private bool rawMouseWasHeld;
+
+    /// <summary>
+    /// Taps at a pixel, as a finger of its own: down in the next frame, lifted in the one after.
+    /// Keyboard and switch play press what they highlight this way, so every tap target reacts
+    /// as it does to a finger.
+    /// </summary>
+    public void Tap(Vector2 pixel)
+    {
+        virtualTap = pixel;
+        virtualPhase = 1;
+    }
+
+    /// <summary>True on the frame a tap made with <see cref="Tap"/> went down.</summary>
+    public bool PressIsVirtual { get; private set; }
+
+    /// <summary>While true, the backend's fingers and mouse button reach nothing but <see cref="SwitchDown"/> (switch play).</summary>
+    public bool PointerBlocked { get; set; }
+
+    /// <summary>A key of any kind went down this frame.</summary>
+    public bool AnyKeyDown { get; private set; }
+
+    /// <summary>Any key, mouse button or finger of the backend went down this frame, also while the pointer is blocked.</summary>
+    public bool SwitchDown { get; private set; }
+
     internal void Update()
     {
         sample.Clear();
         Source?.Sample(sample);
+        var pointerDown = RawPointerDown();
+        if (PointerBlocked)
+        {
+            sample.Touches.Clear();
+            sample.MouseHeld = sample.MousePressed = sample.MouseReleased = false;
+            sample.MousePosition = lastRawMouse;
+        }
+        AddVirtualTap();
         UpdateTouches();
         UpdateMouse();
         for (var k = 0; k < keyHeld.Length; k++)
@@ -100,6 +143,33 @@ public sealed class Input
             keyUp[k] = keyHeld[k] && !held;
             keyHeld[k] = held;
         }
+        AnyKeyDown = sample.OtherKeyPressed || Array.IndexOf(keyDown, true) >= 0;
+        SwitchDown = AnyKeyDown || pointerDown;
+    }
+
+    /// <summary>True when the backend's mouse button or one of its fingers went down since the last sample.</summary>
+    private bool RawPointerDown()
+    {
+        var down = sample.MousePressed || (sample.MouseHeld && !rawMouseWasHeld);
+        rawMouseWasHeld = sample.MouseHeld;
+        rawFingersNow.Clear();
+        foreach (var t in sample.Touches)
+        {
+            if (!t.Down || t.Canceled) continue;
+            rawFingersNow.Add(t.Id);
+            if (!rawFingers.Contains(t.Id)) down = true;
+        }
+        // Swapped rather than copied: copying one set into the other allocates an enumerator.
+        (rawFingers, rawFingersNow) = (rawFingersNow, rawFingers);
+        return down;
+    }
+
+    private void AddVirtualTap()
+    {
+        PressIsVirtual = virtualPhase == 1;
+        if (virtualPhase == 0) return;
+        sample.Touches.Add(new RawTouch { Id = VirtualFingerId, Position = virtualTap, Down = virtualPhase == 1 });
+        virtualPhase = virtualPhase == 1 ? 2 : 0;
     }
 
     private void UpdateTouches()

@@ -66,6 +66,11 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>The key goes down on the next frame and up on the one after.</summary>
     public void PressKey(Key key) => keysPressed.Add(key);
 
+    private bool otherKeyPressed;
+
+    /// <summary>A key the engine has no name for goes down on the next frame (any key works a switch).</summary>
+    public void PressOtherKey() => otherKeyPressed = true;
+
     public void HoldKey(Key key, bool held)
     {
         if (held) keysHeld.Add(key); else keysHeld.Remove(key);
@@ -95,5 +100,7 @@ public sealed class ScriptedInput : IInputSource
         foreach (var k in keysHeld) sample.KeysHeld[(int)k] = true;
         foreach (var k in keysPressed) sample.KeysPressed[(int)k] = true;
         keysPressed.Clear();
+        sample.OtherKeyPressed |= otherKeyPressed;
+        otherKeyPressed = false;
     }
 }

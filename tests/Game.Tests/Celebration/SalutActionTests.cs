@@ -123,3 +123,36 @@ public class SalutActionTests
         Assert.Empty(rig.Errors);
     }
 }
+
+public sealed class CalmModeTests
+{
+    /// <summary>Fireworks made in five seconds, and the faintest one on screen, with calm mode off and on.</summary>
+    private static (int count, float alpha) Fireworks(bool calm)
+    {
+        var rig = new PartyRig();
+        rig.Game.Services.Set(Birthday.Shell.PlayOptions.Default with { Calm = calm });
+        SalutAction salut;
+        var made = 0;
+        using (rig.Host.Enter())
+        {
+            salut = new Node(rig.Game, "Fireworks").AddComponent<SalutAction>();
+            salut.salutTemplate = rig.Template(rig.SpriteNode("Firework", null)).SpriteRenderer;
+            salut.salutAfter = () => made++;
+        }
+        rig.Step();
+        salut.simulate = true;
+        rig.Host.StepSeconds(5f);
+        var alpha = rig.Game.FindComponents<SpriteRenderer>().Min(r => r.Color.a);
+        return (made, alpha);
+    }
+
+    [Fact]
+    public void Calm_fireworks_come_half_as_often_and_bloom_softly()
+    {
+        var (normal, bright) = Fireworks(calm: false);
+        var (calm, soft) = Fireworks(calm: true);
+        Assert.InRange(calm, normal * 0.4, normal * 0.6);
+        Assert.Equal(1f, bright);
+        Assert.True(soft < bright);
+    }
+}

@@ -24,11 +24,21 @@ public sealed class FullLoopTests(ITestOutputHelper output)
     /// <summary>A game on the real content with the player attached, stepped one frame at a time under watch.</summary>
     private sealed class Play
     {
-        public Play(int seed, int width, int height)
+        public Play(int seed, int width, int height, AutoPlayInput mode = AutoPlayInput.Touch, bool calm = false)
         {
             Host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = seed, ScreenWidth = width, ScreenHeight = height });
             Host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(ScreenController).Assembly);
+            // The grown-ups' choice for this way of playing, as the start reads it from the store.
+            Host.Game.Services.Set(PlayOptions.Default with
+            {
+                TapToMove = mode == AutoPlayInput.Taps,
+                SwitchScanning = mode == AutoPlayInput.Switch,
+                ScanSeconds = PlaySettings.ScanChoices[0],
+                Calm = calm,
+            });
+            PlaySupport.Attach(Host.Game);
             Player = AutoPlayer.Attach(Host, seed);
+            Player.InputMode = mode;
             var load = Host.Game.Scenes.Load(0);
             Host.Step();
             Assert.True(load.Succeeded, load.Error?.Message);
@@ -98,6 +108,24 @@ public sealed class FullLoopTests(ITestOutputHelper output)
     {
         var play = new Play(Seed + width, width, height);
         PlayLoops(play, 1);
+    }
+
+    /// <summary>
+    /// Every theme once more without a drag: with one-tap moves, with the keyboard alone, and
+    /// with switch scanning worked by one key; and once with fingers in calm mode. Each stage
+    /// must still advance within its time.
+    /// </summary>
+    [Theory]
+    [InlineData(AutoPlayInput.Taps, false)]
+    [InlineData(AutoPlayInput.Keyboard, false)]
+    [InlineData(AutoPlayInput.Switch, false)]
+    [InlineData(AutoPlayInput.Touch, true)]
+    public void OneRoundInEachOtherWayOfPlaying(AutoPlayInput mode, bool calm)
+    {
+        var play = new Play(Seed + (int)mode, 1280, 720, mode, calm);
+        PlayLoops(play, 1);
+        output.WriteLine($"{mode}{(calm ? ", calm" : "")}: {play.Player}; {play.Player.KeyPresses} key presses, {play.Game.Time.TimeAsDouble:0} s of game time");
+        Assert.Equal(mode is AutoPlayInput.Keyboard or AutoPlayInput.Switch, play.Player.KeyPresses > 0);
     }
 
     /// <summary>

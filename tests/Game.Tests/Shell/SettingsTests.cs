@@ -156,9 +156,14 @@ public sealed class SettingsTests : IDisposable
         rig.PlayEffect();
         Assert.Equal(before, rig.OneShots);
 
-        rig.Click(rig.MusicButton);
-        Assert.Equal(1, Stored(AudioSettings.MusicKey));
-        Assert.Equal(1f, rig.MusicVoice.Volume);
+        // Off, low, medium, full: the old switch reads on from low up.
+        foreach (var (level, volume) in new[] { (AudioSettings.Level.Low, 0.3f), (AudioSettings.Level.Medium, 0.6f), (AudioSettings.Level.Full, 1f) })
+        {
+            rig.Click(rig.MusicButton);
+            Assert.Equal((int)level, Stored(AudioSettings.MusicLevelKey));
+            Assert.Equal(1, Stored(AudioSettings.MusicKey));
+            Assert.Equal(volume, rig.MusicVoice.Volume, 3);
+        }
 
         // Left alone long enough, it closes again.
         rig.Host.StepSeconds(rig.Settings.unlockSeconds + 1f);
@@ -185,9 +190,9 @@ public sealed class SettingsTests : IDisposable
         Assert.Same(SettingsRig.MusicOff, second.Picture(second.MusicButton));
         Assert.Same(SettingsRig.SoundsOff, second.Picture(second.SoundsButton));
 
-        // The new game asks the gate again before switching back.
+        // The new game asks the gate again before switching back on, at the lowest level first.
         second.PressAndAnswer(second.MusicButton, "1");
-        Assert.Equal(1f, second.MusicVoice.Volume);
+        Assert.Equal(0.3f, second.MusicVoice.Volume, 3);
     }
 
     [Theory]
@@ -201,7 +206,38 @@ public sealed class SettingsTests : IDisposable
             $$"""{ "{{AudioSettings.MusicKey}}": { "type": "{{type}}", "value": {{value}} } }""");
         var rig = new SettingsRig(folder);
         Assert.Equal(on, rig.Game.Audio.MusicEnabled);
+        Assert.Equal(on ? 1f : 0f, rig.MusicVoice.Volume);
         Assert.True(rig.Game.Audio.SoundsEnabled);
+    }
+
+    /// <summary>A stored level wins over the old switch beside it; a damaged level falls back to the switch.</summary>
+    [Theory]
+    [InlineData("1", "0", 0.3f)]   // low, although an old build switched it off
+    [InlineData("0", "1", 0f)]
+    [InlineData("2", null, 0.6f)]
+    [InlineData("9", "0", 0f)]     // out of range: the old switch says off
+    [InlineData("-1", null, 1f)]   // out of range, no switch: full
+    public void Music_plays_at_its_stored_level(string level, string? legacy, float volume)
+    {
+        var entries = $"\"{AudioSettings.MusicLevelKey}\": {{ \"type\": \"int\", \"value\": {level} }}";
+        if (legacy is not null) entries += $", \"{AudioSettings.MusicKey}\": {{ \"type\": \"int\", \"value\": {legacy} }}";
+        File.WriteAllText(Path.Combine(folder, Preferences.FileName), "{ " + entries + " }");
+        var rig = new SettingsRig(folder);
+        Assert.Equal(volume, rig.MusicVoice.Volume, 3);
+        Assert.Equal(volume > 0f, rig.Game.Audio.MusicEnabled);
+    }
+
+    [Fact]
+    public void Calm_mode_plays_the_music_softer_from_the_next_start()
+    {
+        var first = new SettingsRig(folder);
+        PlaySettings.SetFlag(first.Game, PlaySettings.CalmKey, true);
+        Assert.Equal(1f, first.MusicVoice.Volume);
+        Assert.False(PlaySettings.Current(first.Game).Calm);
+
+        var second = new SettingsRig(folder);
+        Assert.True(PlaySettings.Current(second.Game).Calm);
+        Assert.Equal(AudioSettings.CalmMusicScale, second.MusicVoice.Volume, 3);
     }
 
     [Fact]
