@@ -15,6 +15,10 @@ public sealed class KeyboardPlayTests
         host.Game.Scenes.UseContent(Repository.Content).RegisterAssembly(typeof(ScreenController).Assembly);
         host.Game.Services.Set(PlayOptions.Default with { SwitchScanning = scanning, ScanSeconds = scanSeconds });
         PlaySupport.Attach(host.Game);
+        // Reached from the menu, as a child's parent would: the first scene has no back button.
+        var menu = host.Game.Scenes.Load(BackButtonController.MenuScene);
+        host.Step(3);
+        Assert.True(menu.Succeeded, menu.Error?.Message);
         var load = host.Game.Scenes.Load(BackButtonController.ParentsScene);
         host.Step(3);
         Assert.True(load.Succeeded, load.Error?.Message);
