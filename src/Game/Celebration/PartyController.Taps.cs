@@ -1,6 +1,7 @@
 using System.Numerics;
 using Animation;
 using Platform;
+using Birthday.Shell;
 
 namespace Birthday.Celebration;
 
@@ -89,7 +90,7 @@ public sealed partial class PartyController
     private void Jump(Node who)
     {
         LastTapAnswer = "jump";
-        PartySounds.Play(Game, LaughClip);
+        GameClips.Play(Game, GameClips.TapFriend, LaughClip);
         if (answering.Contains(who)) return;
         answering.Add(who);
         if (who.Name == MainName)
@@ -108,7 +109,7 @@ public sealed partial class PartyController
     private void WigglePresent(Node present)
     {
         LastTapAnswer = "wiggle";
-        PartySounds.Play(Game, PartySounds.Pop, BurstVolume);
+        GameClips.Play(Game, GameClips.TapPresent, PartySounds.Pop, BurstVolume);
         Confetti(present.ChildCount > 0 ? present.GetChild(0).Position : present.Position, PresentConfettiScale);
         if (answering.Contains(present)) return;
         answering.Add(present);
@@ -124,7 +125,7 @@ public sealed partial class PartyController
     private void SparkleCake(Node decorated)
     {
         LastTapAnswer = "sparkle";
-        PartySounds.Play(Game, SparkleClip);
+        GameClips.Play(Game, GameClips.TapCake, SparkleClip);
         Confetti(decorated.SpriteRenderer!.WorldBounds.Center, 1f);
         if (cakeAnswering) return;
         cakeAnswering = true;

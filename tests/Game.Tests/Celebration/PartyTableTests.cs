@@ -76,10 +76,10 @@ public sealed class PartyTableTests
         // What is tapped, what must move within a few frames, and the sound that answers.
         var cases = new (string what, Vector3 at, Func<float> motion, string answer, string sound, bool confetti)[]
         {
-            ("a friend", friend.SpriteRenderer!.WorldBounds.Center, () => friend.Position.Y, "jump", "greeting", false),
-            ("the main character", main.SpriteRenderer!.WorldBounds.Center, () => main.EulerAngles.Z, "jump", "greeting", false),
-            ("a present", present.GetChild(0).Position, () => present.EulerAngles.Z, "wiggle", "pop", true),
-            ("the cake", cake.SpriteRenderer!.WorldBounds.Center, () => cake.LocalScale.X, "sparkle", "sparkle", true),
+            ("a friend", friend.SpriteRenderer!.WorldBounds.Center, () => friend.Position.Y, "jump", "tap_friend", false),
+            ("the main character", main.SpriteRenderer!.WorldBounds.Center, () => main.EulerAngles.Z, "jump", "tap_friend", false),
+            ("a present", present.GetChild(0).Position, () => present.EulerAngles.Z, "wiggle", "tap_present", true),
+            ("the cake", cake.SpriteRenderer!.WorldBounds.Center, () => cake.LocalScale.X, "sparkle", "tap_cake", true),
             ("the sky", sky, Still, "burst", "pop", true),
         };
         foreach (var (what, at, motion, answer, sound, confetti) in cases)
