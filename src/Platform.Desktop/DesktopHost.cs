@@ -16,7 +16,7 @@ public sealed class DesktopOptions
     public bool Fullscreen { get; set; }
     /// <summary>No frame limiter: for measuring.</summary>
     public bool Uncapped { get; set; }
-    /// <summary>Every frame advances the game by exactly 1/60 s, so a window run repeats a headless one frame for frame.</summary>
+    /// <summary>Every frame advances the game's clocks (game time and real time) by exactly 1/60 s, so a window run repeats a headless one frame for frame.</summary>
     public bool FixedStep { get; set; }
     /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
     public int? Frames { get; set; }
@@ -132,7 +132,9 @@ public static class DesktopHost
             last = now;
             var willShoot = options.Frames is { } total && frame + 1 >= total && options.ScreenshotPath is not null;
             if (willShoot) renderer.CompleteNextFrame = true;
-            game.RunFrame(dt, now);
+            // On a fixed step the real-time clock (what real-time waits count) steps with it,
+            // as on the headless host.
+            game.RunFrame(dt, options.FixedStep ? (frame + 1) / 60.0 : now);
             frame++;
             if (!loadChecked && load.IsDone)
             {
