@@ -141,6 +141,14 @@ public static class ScreenLayout
         foreach (var b in back)
             foreach (var (name, r) in pieces.Where(p => p.Name is "tray" or "arrow back" or "name" or "Zennu" or "Bunny" or "Penguin"))
                 if (Overlap(b, r) > 0f) problems.Add($"the back button at {b} covers the {name} at {r}");
+        // Balloons rise behind the title's name and friends, never over a face or the name.
+        if (game.FindComponent<TitleScreen>() is { } title)
+        {
+            var front = title.charecters.Append(title.gameName).Select(n => n?.Children.FirstOrDefault()?.SpriteRenderer?.SortingOrder ?? int.MaxValue).Min();
+            foreach (var balloon in game.FindComponents<Birthday.Celebration.PostActionItem>())
+                foreach (var r in balloon.Node.GetComponentsInChildren<SpriteRenderer>())
+                    if (r.SortingOrder >= front) problems.Add($"a balloon is drawn at sorting {r.SortingOrder}, over the name and friends (from {front})");
+        }
         return problems;
     }
 
