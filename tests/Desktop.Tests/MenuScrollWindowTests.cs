@@ -29,14 +29,14 @@ public sealed class MenuScrollWindowTests(VirtualScreen screen)
         var run = Task.Run(() => ProgramRun.Run(["--scene", $"{MenuScene}", "--window", $"{Width}x{Height}", "--fixed-step", "--frames", $"{last}", "--screenshot", png, .. frames.Args], display, home.Path));
         try
         {
-            Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
+            VirtualScreen.Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
             await frames.Until(PressAt, run);
-            Xdotool(display, "mousemove", $"{(int)next.X}", $"{Height - (int)next.Y}", "mousedown", "1");
+            VirtualScreen.Xdotool(display, "mousemove", $"{(int)next.X}", $"{Height - (int)next.Y}", "mousedown", "1");
             await frames.Until(frames.Shown + HeldFrames, run);
         }
         finally
         {
-            Xdotool(display, "mouseup", "1");
+            VirtualScreen.Xdotool(display, "mouseup", "1");
         }
         var result = await run;
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -71,14 +71,4 @@ public sealed class MenuScrollWindowTests(VirtualScreen screen)
         var low = camera.WorldToScreenPoint(b.Min);
         var high = camera.WorldToScreenPoint(b.Max);
         return (new Vector2(next.X, next.Y), low.X, high.X, (low.Y + high.Y) / 2f);
-    }
-
-    private static void Xdotool(string display, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = System.Diagnostics.Process.Start(start)!;
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
-    }
-}
+    }}
