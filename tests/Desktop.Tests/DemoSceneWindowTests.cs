@@ -165,4 +165,5 @@ public sealed class MouseInputWindowTests(VirtualScreen screen)
         var actual = shot.GetPixel((int)centre.X, height - 1 - (int)centre.Y);
         Assert.True(Math.Abs(actual.Red - pressed.Red) <= 16 && Math.Abs(actual.Green - pressed.Green) <= 16 && Math.Abs(actual.Blue - pressed.Blue) <= 16,
             $"button '{button.Name}' at {centre}: expected the pressed colour {pressed}, got {actual} (released it is {expected})");
-    }}
+    }
+}

@@ -71,4 +71,5 @@ public sealed class MenuScrollWindowTests(VirtualScreen screen)
         var low = camera.WorldToScreenPoint(b.Min);
         var high = camera.WorldToScreenPoint(b.Max);
         return (new Vector2(next.X, next.Y), low.X, high.X, (low.Y + high.Y) / 2f);
-    }}
+    }
+}

@@ -89,4 +89,5 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
     }
 
     [GeneratedRegex(@"ending in scene (?<scene>-?\d+);.*?(?<waited>\d+) frames showed the scene before.*?(?<missing>\d+) lacked pictures")]
-    private static partial Regex SummaryLine();}
+    private static partial Regex SummaryLine();
+}
