@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public bool Fullscreen { get; set; }
     /// <summary>No frame limiter: for measuring.</summary>
     public bool Uncapped { get; set; }
+    /// <summary>Every frame advances the game's clocks (game time and real time) by exactly 1/60 s, so a window run repeats a headless one frame for frame.</summary>
+    public bool FixedStep { get; set; }
     /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
     public int? Frames { get; set; }
     /// <summary>PNG file that receives the last frame.</summary>
@@ -140,13 +142,15 @@ public static class DesktopHost
         while (!Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
-            var dt = frame == 0 || renderer.Recorder is not null ? 1f / 60f : (float)(now - last);
+            var dt = frame == 0 || options.FixedStep || renderer.Recorder is not null ? 1f / 60f : (float)(now - last);
             // The first frame also compiles the drawing paths; it is not what a scene change costs.
             if (frame > 1) longest = Math.Max(longest, now - last);
             last = now;
             var willShoot = options.Frames is { } total && frame + 1 >= total && options.ScreenshotPath is not null;
             if (willShoot) renderer.CompleteNextFrame = true;
-            game.RunFrame(dt, now);
+            // On a fixed step the real-time clock (what real-time waits count) steps with it,
+            // as on the headless host.
+            game.RunFrame(dt, options.FixedStep ? (frame + 1) / 60.0 : now);
             frame++;
             if (!loadChecked && load.IsDone)
             {

@@ -23,6 +23,8 @@ internal sealed class WorldPlanner(SpriteTextures textures)
     private Color lastColor = Color.White;
     private RColor lastTint = DesktopRenderer.Premultiplied(Color.White);
     private readonly int[] bucketStarts = new int[MaxBuckets + 1];
+    // The clipping rectangles met so far in this frame's scene order (parents come first), in window pixels.
+    private readonly List<(Node Node, float Left, float Top, float Right, float Bottom)> clips = new();
 
     /// <summary>One sprite as it will be drawn: its picture and how; its quad has the same index.</summary>
     private struct SpriteDraw
@@ -59,6 +61,11 @@ internal sealed class WorldPlanner(SpriteTextures textures)
             var components = node.Components;
             for (var c = 0; c < components.Count; c++)
             {
+                if (components[c] is SpriteClip clip && clip.Enabled && node.ActiveInScene)
+                {
+                    var (lo, hi) = clip.WorldRect;
+                    clips.Add((node, (lo.X - cam.X) * k + w * 0.5f, h * 0.5f - (hi.Y - cam.Y) * k, (hi.X - cam.X) * k + w * 0.5f, h * 0.5f - (lo.Y - cam.Y) * k));
+                }
                 if (components[c] is not SpriteRenderer sr || !sr.Enabled || sr.IsDestroyed || sr.Sprite is not { } sprite) continue;
                 if (!node.ActiveInScene) break;
                 var m = Placement(node);
@@ -90,6 +97,7 @@ internal sealed class WorldPlanner(SpriteTextures textures)
                 ref var q = ref planned[n];
                 QuadBatch.Place(ref q, px, py, -(pivotX * destW), -((1f - pivotY) * destH), destW, destH, cos, -sin, Tint(sr.Color));
                 if (region is not null) QuadBatch.Map(ref q, region, flipX, flipY);
+                if (clips.Count > 0 && MathF.Abs(sin) < 1e-4f && cos > 0f && ClipOf(node) is { } r && !Clip(ref q, r.Left, r.Top, r.Right, r.Bottom)) continue;
                 ref var d = ref plannedDraws[n];
                 d.Sprite = sprite;
                 d.Region = region;
@@ -104,9 +112,54 @@ internal sealed class WorldPlanner(SpriteTextures textures)
             }
         }
         nodes.Clear();
+        clips.Clear();
         PutInOrder(n, min, max);
         drawCount = n;
         return pending;
+    }
+
+    /// <summary>The innermost clipping rectangle above <paramref name="node"/>, if any.</summary>
+    private (float Left, float Top, float Right, float Bottom)? ClipOf(Node node)
+    {
+        for (var p = node.Parent; p is not null; p = p.Parent)
+            for (var i = clips.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(clips[i].Node, p)) return (clips[i].Left, clips[i].Top, clips[i].Right, clips[i].Bottom);
+        return null;
+    }
+
+    /// <summary>Cuts an upright quad down to the rectangle, its picture with it; false when nothing is left.</summary>
+    private static bool Clip(ref QuadBatch.Quad q, float left, float top, float right, float bottom)
+    {
+        ref var tl = ref q.TopLeft;
+        ref var bl = ref q.BottomLeft;
+        ref var br = ref q.BottomRight;
+        ref var tr = ref q.TopRight;
+        if (tl.X >= right || tr.X <= left || tl.Y >= bottom || bl.Y <= top) return false;
+        if (tl.X < left)
+        {
+            var u = tl.U + (left - tl.X) / (tr.X - tl.X) * (tr.U - tl.U);
+            tl.X = bl.X = left;
+            tl.U = bl.U = u;
+        }
+        if (tr.X > right)
+        {
+            var u = tl.U + (right - tl.X) / (tr.X - tl.X) * (tr.U - tl.U);
+            tr.X = br.X = right;
+            tr.U = br.U = u;
+        }
+        if (tl.Y < top)
+        {
+            var v = tl.V + (top - tl.Y) / (bl.Y - tl.Y) * (bl.V - tl.V);
+            tl.Y = tr.Y = top;
+            tl.V = tr.V = v;
+        }
+        if (bl.Y > bottom)
+        {
+            var v = tl.V + (bottom - tl.Y) / (bl.Y - tl.Y) * (bl.V - tl.V);
+            bl.Y = br.Y = bottom;
+            bl.V = br.V = v;
+        }
+        return true;
     }
 
     private static void Grow(ref QuadBatch.Quad[] quads, ref SpriteDraw[] plans, ref int[] keys)

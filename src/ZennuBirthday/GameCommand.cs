@@ -17,6 +17,7 @@ public sealed record LaunchOptions
     public string? Record { get; init; }
     public bool Headless { get; init; }
     public bool Uncapped { get; init; }
+    public bool FixedStep { get; init; }
     public string? Content { get; init; }
     public bool Autoplay { get; init; }
     public string? FrameFile { get; init; }
@@ -98,6 +99,7 @@ public static class GameCommand
         });
         var headless = new Option<bool>("--headless") { Description = "Run without a window (content check: loads the scene, runs the frames, reports errors)" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Do not limit the frame rate to 60 (for measuring)" };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Every frame moves the game on by 1/60 s however long it took, so frame N shows what the headless run shows at frame N (for recordings and window tests)" };
         var content = new Option<string?>("--content")
         {
             Description = "Content folder (default: next to the program, or the repository's content/)",
@@ -123,7 +125,7 @@ public static class GameCommand
         var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player plays the whole game, theme after theme (for demonstrations and soak runs; --seed sets its choices)" };
 
         var root = new RootCommand("Zennu Birthday: prepare and celebrate a birthday party. A game for young children.");
-        foreach (var o in new Option[] { scene, window, fullscreen, seed, frames, screenshot, record, headless, uncapped, content, autoplay, frameFile }) root.Options.Add(o);
+        foreach (var o in new Option[] { scene, window, fullscreen, seed, frames, screenshot, record, headless, uncapped, fixedStep, content, autoplay, frameFile }) root.Options.Add(o);
 
         root.Validators.Add(r =>
         {
@@ -157,6 +159,7 @@ public static class GameCommand
                 Record = parse.GetValue(record),
                 Headless = parse.GetValue(headless),
                 Uncapped = parse.GetValue(uncapped),
+                FixedStep = parse.GetValue(fixedStep),
                 Content = parse.GetValue(content),
                 Autoplay = parse.GetValue(autoplay),
                 FrameFile = parse.GetValue(frameFile),

@@ -55,6 +55,7 @@ public static class Launcher
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             Uncapped = options.Uncapped,
+            FixedStep = options.FixedStep,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             RecordFolder = options.Record is null ? null : Path.GetFullPath(options.Record),

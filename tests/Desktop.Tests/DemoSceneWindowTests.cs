@@ -147,15 +147,15 @@ public sealed class MouseInputWindowTests(VirtualScreen screen)
         {
             // Screen pixels have their origin at the top-left; the window sits at the screen's corner.
             // The press comes once the scene is up: one during the loading screen reaches no button.
-            Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
+            VirtualScreen.Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
             await frames.Until(10, run);
-            Xdotool(display, "mousemove", $"{(int)centre.X}", $"{height - (int)centre.Y}", "mousedown", "1");
+            VirtualScreen.Xdotool(display, "mousemove", $"{(int)centre.X}", $"{height - (int)centre.Y}", "mousedown", "1");
             var result = await run;
             Assert.True(result.ExitCode == 0, result.ToString());
         }
         finally
         {
-            Xdotool(display, "mouseup", "1");
+            VirtualScreen.Xdotool(display, "mouseup", "1");
         }
 
         using var shot = SkiaSharp.SKBitmap.Decode(png);
@@ -166,6 +166,4 @@ public sealed class MouseInputWindowTests(VirtualScreen screen)
         Assert.True(Math.Abs(actual.Red - pressed.Red) <= 16 && Math.Abs(actual.Green - pressed.Green) <= 16 && Math.Abs(actual.Blue - pressed.Blue) <= 16,
             $"button '{button.Name}' at {centre}: expected the pressed colour {pressed}, got {actual} (released it is {expected})");
     }
-
-    private static void Xdotool(string display, params string[] args) => X11Tools.Xdotool(display, args);
 }

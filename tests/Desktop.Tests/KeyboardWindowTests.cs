@@ -100,7 +100,7 @@ public sealed class KeyboardWindowTests(VirtualScreen screen)
         var run = Task.Run(() => ProgramRun.Run(["--scene", $"{Scene}", "--window", $"{Width}x{Height}", "--seed", $"{Seed}", "--frames", $"{frames}"],
             display, home.Path, timeoutSeconds: 600));
         var log = new List<string>();
-        X11Tools.Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0", "windowfocus", "%1");
+        VirtualScreen.Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0", "windowfocus", "%1");
         await Task.Delay(3000);
         var shot = home.File("look.png");
         var last = 0.0;
@@ -116,14 +116,14 @@ public sealed class KeyboardWindowTests(VirtualScreen screen)
                 if (at is { } p && Vector2.Distance(p, step.Pixel) < Reach) found = true;
                 else
                 {
-                    X11Tools.Xdotool(display, "key", "Tab");
+                    VirtualScreen.Xdotool(display, "key", "Tab");
                     await Task.Delay(150);
                 }
             }
             log.Add($"{step.What} at {step.Pixel}: {(found ? "highlighted" : "never highlighted")}");
             if (!found) File.Copy(shot, Path.Combine(Path.GetTempPath(), "zennu-keyboard-window-failed.png"), overwrite: true);
             Assert.True(found, $"the highlight never came onto the {step.What} at {step.Pixel} (last look: {Path.Combine(Path.GetTempPath(), "zennu-keyboard-window-failed.png")}):\n{string.Join("\n", log)}");
-            X11Tools.Xdotool(display, "key", "Return");
+            VirtualScreen.Xdotool(display, "key", "Return");
         }
         var result = await run;
         Assert.True(result.ExitCode == 0, result.ToString());

@@ -33,21 +33,21 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
         var run = Task.Run(() => ProgramRun.Run(["--scene", $"{MenuScene}", "--window", $"{width}x{height}", "--frames", $"{Frames}", "--screenshot", png, .. frames.Args], display, home.Path));
         try
         {
-            Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
+            VirtualScreen.Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
             // Tap the framed tile (screen pixels start at the top-left) a few times, each held
             // over frames so the game sees the press: a tap while the theme waits for its
             // pictures must not load it twice.
             for (var tap = 0; tap < Taps; tap++)
             {
                 await frames.Until(FirstTap + tap * TapEvery, run);
-                Xdotool(display, "mousemove", $"{(int)tile.X}", $"{height - (int)tile.Y}", "mousedown", "1");
+                VirtualScreen.Xdotool(display, "mousemove", $"{(int)tile.X}", $"{height - (int)tile.Y}", "mousedown", "1");
                 await frames.Until(frames.Shown + HeldFrames, run);
-                Xdotool(display, "mouseup", "1");
+                VirtualScreen.Xdotool(display, "mouseup", "1");
             }
         }
         finally
         {
-            Xdotool(display, "mouseup", "1");
+            VirtualScreen.Xdotool(display, "mouseup", "1");
         }
         var result = await run;
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -90,6 +90,4 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
 
     [GeneratedRegex(@"ending in scene (?<scene>-?\d+);.*?(?<waited>\d+) frames showed the scene before.*?(?<missing>\d+) lacked pictures")]
     private static partial Regex SummaryLine();
-
-    private static void Xdotool(string display, params string[] args) => X11Tools.Xdotool(display, args);
 }

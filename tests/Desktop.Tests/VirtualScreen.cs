@@ -6,15 +6,22 @@ namespace Desktop.Tests;
 /// One Xvfb server for the window tests, on a display number the server picks itself (so runs
 /// side by side never collide). Without Xvfb installed the tests fail and say how to get it.
 /// </summary>
-public sealed class VirtualScreen : IDisposable
+public class VirtualScreen : IDisposable
 {
     public const int ScreenWidth = 1600;
     public const int ScreenHeight = 900;
 
     private readonly Process? server;
 
-    public VirtualScreen()
+    public VirtualScreen() : this(ScreenWidth, ScreenHeight)
     {
+    }
+
+    /// <summary>A screen of another size, for windows larger than the usual one.</summary>
+    protected VirtualScreen(int width, int height)
+    {
+        Width = width;
+        Height = height;
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
         {
@@ -27,7 +34,7 @@ public sealed class VirtualScreen : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(a);
         server = Process.Start(start);
         if (server is null)
@@ -46,6 +53,9 @@ public sealed class VirtualScreen : IDisposable
         Display = $":{number}";
     }
 
+    public int Width { get; }
+    public int Height { get; }
+
     /// <summary>The display to use, like ":99"; null when <see cref="Problem"/> says why not.</summary>
     public string? Display { get; }
 
@@ -62,6 +72,16 @@ public sealed class VirtualScreen : IDisposable
     public static void RequireTool(string name) =>
         Assert.True(FindOnPath(name) is not null, $"{name} is not installed; run scripts/install-deps.sh (scripts/test.sh does)");
 
+    /// <summary>Runs xdotool on <paramref name="display"/> (mouse presses and window moves for the window tests).</summary>
+    public static void Xdotool(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
@@ -74,6 +94,7 @@ public sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         if (server is null) return;
         try
         {
@@ -92,4 +113,13 @@ public sealed class VirtualScreen : IDisposable
 public sealed class WindowCollection : ICollectionFixture<VirtualScreen>
 {
     public const string Name = "window";
+}
+
+/// <summary>A virtual screen big enough for the widest window the game is laid out for (2560x1080).</summary>
+public sealed class WideVirtualScreen() : VirtualScreen(2600, 1200);
+
+[CollectionDefinition(Name)]
+public sealed class WideWindowCollection : ICollectionFixture<WideVirtualScreen>
+{
+    public const string Name = "wide window";
 }

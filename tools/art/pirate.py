@@ -920,7 +920,7 @@ def sky_sea_defs(sid='psky', wid='psea'):
 def backdrop():
     s = sky_sea_defs()
     s += '<rect width="2200" height="600" fill="url(#psky)"/>'
-    s += sun(1590, 240, 76)
+    s += sun(888, 380, 60)
     s += cloud(840, 170, 0.9) + cloud(1240, 330, 0.45)
     s += gull(1020, 200, 1.0) + gull(1090, 240, 0.7) + gull(380, 420, 0.7)
     # the sea

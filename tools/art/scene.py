@@ -94,7 +94,7 @@ def bunting(x0, y0, x1, y1, sag, n, size=46, cols=('pink', 'peach', 'mint', 'sky
 def garden_backdrop():
     s = '<defs><linearGradient id="sky" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#7FD0F5"/><stop offset="1" stop-color="#DDF4FF"/></linearGradient></defs>'
     s += '<rect width="2200" height="1000" fill="url(#sky)"/>'
-    s += sun(380, 244)
+    s += sun(600, 350)
     s += cloud(820, 150, 1.0) + cloud(1480, 110, 0.85) + cloud(1900, 260, 0.75) + cloud(1150, 300, 0.55)
     s += P('M-10,660 C300,520 620,560 900,600 C1200,640 1420,520 1720,540 C1920,555 2100,600 2210,590 V1010 H-10 Z', '#B5E8A8', '#7CC47A', 6)
     s += tree(560, 600, 0.9) + tree(1680, 566, 1.0)
