@@ -67,7 +67,8 @@ public sealed class PartyTableTests
         var main = table.Find("Main")!;
         var present = table.Find("Present")!.GetChild(0);
         var cake = party.cake!;
-        var sky = new Vector3(play.View().Low.X + 1.5f, 0.5f * (play.View().Low.Y + play.View().High.Y), 0f);
+        // Open sky: left of the table and above every head.
+        var sky = new Vector3(play.View().Low.X + 1.5f, play.View().Low.Y + 0.72f * (play.View().High.Y - play.View().Low.Y), 0f);
 
         int Confetti() => game.Roots.Count(n => n.Name == "Confetti");
         string? LastSound(int before) => device.CallsOf("PlayOneShot").Skip(before).Select(c => c.Clip).LastOrDefault();

@@ -132,24 +132,25 @@ public sealed class SoakTests(ITestOutputHelper output)
         }
     }
 
-    public static TheoryData<string, double, int, string> Faults => new()
+    // The title's counts are judged at each visit, so those rows take a seed whose run comes back
+    // to the title several times within the eight minutes.
+    public static TheoryData<string, double, int, string, int> Faults => new()
     {
-        { "error", 150, 3, "an error was logged: saboteur: something broke" },
-        { "nan", 100, 2, "has local position <NaN" },
-        { "infinite scale", 200, 4, "has local scale" },
-        { "nodes", 0, 0, "nodes on the title grew" },
-        { "routines", 0, 0, "routines on the title grew" },
-        { "dead end", 0, 0, "no way forward for the child for 2 s: the cake stage has no OK button and no piece that can be picked up" },
+        { "error", 150, 3, "an error was logged: saboteur: something broke", 31 },
+        { "nan", 100, 2, "has local position <NaN", 31 },
+        { "infinite scale", 200, 4, "has local scale", 31 },
+        { "nodes", 0, 0, "nodes on the title grew", 7 },
+        { "routines", 0, 0, "routines on the title grew", 7 },
+        { "dead end", 0, 0, "no way forward for the child for 2 s: the cake stage has no OK button and no piece that can be picked up", 31 },
         // The heap settles at the end of minute 1 and is judged over the samples after it; the
         // exact minute depends on the collector, so only the verdict is checked.
-        { "memory", 60, 0, "the live heap grew" },
+        { "memory", 60, 0, "the live heap grew", 31 },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void EachKindOfFaultStopsTheRunWithTheSeedAndMinuteThatReplayIt(string harm, double from, int minute, string message)
+    public void EachKindOfFaultStopsTheRunWithTheSeedAndMinuteThatReplayIt(string harm, double from, int minute, string message, int seed)
     {
-        const int seed = 31;
         var report = Soak(seed, 8, prepare: host =>
         {
             var node = new Node(host.Game, "saboteur");
