@@ -51,7 +51,7 @@ internal static class Harness
         Section("tween starts", () => TweenBench.Starts(quick), "3");
         Section("physics", () => PhysicsBench.Run(quick), "6");
         Section("scene switch", () => SceneSwitchBench.Run(content, quick), "8");
-        Section("desktop", () => DesktopBench.Run(quick), "5", "7");
+        Section("desktop", () => DesktopBench.Run(quick, only), "5", "7", "9");
 
         var command = "dotnet run -c Release --project bench/Bench" + (args.Length > 0 ? " -- " + string.Join(' ', args) : "");
         Console.WriteLine(Machine.Header(command, IsDebugBuild()));

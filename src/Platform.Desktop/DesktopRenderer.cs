@@ -80,6 +80,12 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Sprites drawn in the last frame (after culling).</summary>
     public int SpritesDrawn { get; private set; }
 
+    /// <summary>Whether frames add up the window pixels their sprites and UI images cover (<see cref="DrawnArea"/>), for measuring.</summary>
+    public bool MeasureDrawnArea { get; set; }
+
+    /// <summary>Window pixels the last drawn frame's sprites and UI images covered (the background's clear not counted), when measured.</summary>
+    public double DrawnArea { get; private set; }
+
     internal SpriteTextures Textures => textures;
 
     /// <summary>Textures the sprite pictures occupy now.</summary>
@@ -245,8 +251,10 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
         Begin();
         Raylib.ClearBackground(Opaque(background));
-        if (hasWorld) SpritesDrawn = world.Draw(quads, blending);
-        ui.Draw(game, blending);
+        var area = 0.0;
+        if (hasWorld) SpritesDrawn = world.Draw(quads, blending, screen.Width, screen.Height, ref area, MeasureDrawnArea);
+        ui.Draw(game, blending, ref area, MeasureDrawnArea);
+        DrawnArea = area;
         blending.Set(null);
         framesDrawn++;
 

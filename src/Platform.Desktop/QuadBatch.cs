@@ -78,6 +78,63 @@ internal sealed unsafe class QuadBatch : IDisposable
         q.BottomLeft.V = q.BottomRight.V = bottom;
     }
 
+    /// <summary>Whether any of the quad lies inside a window of this size (NaN corners never do).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Overlaps(in Quad q, float width, float height)
+    {
+        var minX = MathF.Min(MathF.Min(q.TopLeft.X, q.TopRight.X), MathF.Min(q.BottomLeft.X, q.BottomRight.X));
+        var maxX = MathF.Max(MathF.Max(q.TopLeft.X, q.TopRight.X), MathF.Max(q.BottomLeft.X, q.BottomRight.X));
+        var minY = MathF.Min(MathF.Min(q.TopLeft.Y, q.TopRight.Y), MathF.Min(q.BottomLeft.Y, q.BottomRight.Y));
+        var maxY = MathF.Max(MathF.Max(q.TopLeft.Y, q.TopRight.Y), MathF.Max(q.BottomLeft.Y, q.BottomRight.Y));
+        return maxX > 0f && minX < width && maxY > 0f && minY < height;
+    }
+
+    /// <summary>The area of the quad inside a window of this size, in pixels: what the GL fills for it.</summary>
+    public static double VisibleArea(in Quad q, float width, float height)
+    {
+        Span<(double x, double y)> a = stackalloc (double, double)[12];
+        Span<(double x, double y)> b = stackalloc (double, double)[12];
+        a[0] = (q.TopLeft.X, q.TopLeft.Y);
+        a[1] = (q.BottomLeft.X, q.BottomLeft.Y);
+        a[2] = (q.BottomRight.X, q.BottomRight.Y);
+        a[3] = (q.TopRight.X, q.TopRight.Y);
+        var n = 4;
+        // Cut by each edge of the window in turn (the quad is convex).
+        for (var edge = 0; edge < 4 && n > 0; edge++)
+        {
+            double Inside((double x, double y) p) => edge switch
+            {
+                0 => p.x,
+                1 => width - p.x,
+                2 => p.y,
+                _ => height - p.y,
+            };
+            var m = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var p = a[i];
+                var r = a[(i + 1) % n];
+                double dp = Inside(p), dr = Inside(r);
+                if (dp >= 0) b[m++] = p;
+                if (dp >= 0 != dr >= 0)
+                {
+                    var t = dp / (dp - dr);
+                    b[m++] = (p.x + (r.x - p.x) * t, p.y + (r.y - p.y) * t);
+                }
+            }
+            b[..m].CopyTo(a);
+            n = m;
+        }
+        var twice = 0.0;
+        for (var i = 0; i < n; i++)
+        {
+            var p = a[i];
+            var r = a[(i + 1) % n];
+            twice += p.x * r.y - r.x * p.y;
+        }
+        return Math.Abs(twice) / 2;
+    }
+
     /// <summary>Puts the first <paramref name="count"/> quads on the GPU; whatever rlgl's own batch holds is drawn first, so it stays beneath.</summary>
     public void Upload(Quad[] quads, int count)
     {
