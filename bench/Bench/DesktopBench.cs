@@ -4,7 +4,7 @@ using Platform.Desktop;
 namespace Bench;
 
 /// <summary>
-/// 5, 7 and 9 need a real window. They run in a child process of this harness (so no window or GL
+/// 5, 7, 9, 10 and 11 need a real window. They run in a child process of this harness (so no window or GL
 /// state is left in the headless measurements), under a virtual screen when there is no display,
 /// and hand their rows back on standard output.
 /// </summary>
@@ -64,7 +64,7 @@ internal static class DesktopBench
         if (process.ExitCode != 0 || rows.Count == 0)
         {
             if (err.Length > 0) Console.Error.WriteLine(err);
-            rows.Add(Row.NotAvailable("5/7/9", "desktop measurements", $"the child exited with {process.ExitCode}: {FirstLine(err)}"));
+            rows.Add(Row.NotAvailable("5-11", "desktop measurements", $"the child exited with {process.ExitCode}: {FirstLine(err)}"));
         }
         return rows;
     }
@@ -89,9 +89,10 @@ internal static class DesktopBench
                      ("5", "renderer", () => RendererBench.Run(content, quick)),
                      ("7", "startup", () => StartupBench.Run(quick)),
                      ("9", "drawn area", () => DrawnAreaBench.Run(content, quick)),
+                     ("10", "memory and collections", () => MemoryBench.Run(quick)),
                  })
         {
-            if (only is not null && !only.Contains(id)) continue;
+            if (only is not null && !only.Contains(id) && !(id == "10" && only.Contains("11"))) continue;
             try
             {
                 Emit(part().ToList());

@@ -45,6 +45,13 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private const double LoadingFrameSeconds = 1.0 / 60.0;
 
     private const int DotSize = 64;
+    /// <summary>
+    /// Pictures of neither of the last two scenes made ready, not drawn for this many frames
+    /// (ten seconds at 60 a second), are freed; a sprite hidden for longer is made again when shown.
+    /// </summary>
+    private const int IdleFramesBeforeFreeing = 600;
+    private const int FreeingEveryFrames = 60;
+    private int framesSinceFreeing;
 
     private static readonly Color LoadingBackground = Color.FromHex("#FFF4E0");
 
@@ -58,6 +65,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly ConditionalWeakTable<PreparedScene, StrongBox<double>> preparing = new();
     private PreparedScene? lastReady;
+    /// <summary>The scene made ready before <see cref="lastReady"/>: one of the two is on screen, the other about to come in or just left.</summary>
+    private PreparedScene? readyBefore;
     private int lastReadyStep;
     private bool frameOpen;
     private bool held;
@@ -147,6 +156,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             // Given up for good, so the scene's first frames do not wait for them all over again.
             foreach (var sprite in scene.Sprites) textures.GiveUp(sprite, PresentationPolicy.GiveUpSeconds);
         }
+        if (!ReferenceEquals(scene, lastReady)) readyBefore = lastReady;
         lastReady = scene;
         lastReadyStep = step;
         return true;
@@ -204,6 +214,12 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     public void Render(Game game)
     {
+        textures.NextFrame();
+        if (++framesSinceFreeing >= FreeingEveryFrames)
+        {
+            framesSinceFreeing = 0;
+            textures.FreeUnused(IdleFramesBeforeFreeing, lastReady?.Sprites, readyBefore?.Sprites);
+        }
         Upload();
         uploadedMs = 0;
         held = false;

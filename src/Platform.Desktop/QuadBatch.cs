@@ -76,6 +76,25 @@ internal sealed unsafe class QuadBatch : IDisposable
         q.BottomRight.U = q.TopRight.U = right;
         q.TopLeft.V = q.TopRight.V = top;
         q.BottomLeft.V = q.BottomRight.V = bottom;
+        if (region.Trimmed)
+            Cut(ref q, flipX ? 1f - region.TrimX1 : region.TrimX0, flipX ? 1f - region.TrimX0 : region.TrimX1,
+                flipY ? 1f - region.TrimY1 : region.TrimY0, flipY ? 1f - region.TrimY0 : region.TrimY1);
+    }
+
+    /// <summary>Shrinks the quad to the part from <paramref name="x0"/> to <paramref name="x1"/> across and <paramref name="y0"/> to <paramref name="y1"/> down, in fractions of its sides.</summary>
+    private static void Cut(ref Quad q, float x0, float x1, float y0, float y1)
+    {
+        float ox = q.TopLeft.X, oy = q.TopLeft.Y;
+        float ux = q.TopRight.X - ox, uy = q.TopRight.Y - oy;
+        float vx = q.BottomLeft.X - ox, vy = q.BottomLeft.Y - oy;
+        q.TopLeft.X = ox + x0 * ux + y0 * vx;
+        q.TopLeft.Y = oy + x0 * uy + y0 * vy;
+        q.TopRight.X = ox + x1 * ux + y0 * vx;
+        q.TopRight.Y = oy + x1 * uy + y0 * vy;
+        q.BottomLeft.X = ox + x0 * ux + y1 * vx;
+        q.BottomLeft.Y = oy + x0 * uy + y1 * vy;
+        q.BottomRight.X = ox + x1 * ux + y1 * vx;
+        q.BottomRight.Y = oy + x1 * uy + y1 * vy;
     }
 
     /// <summary>Whether any of the quad lies inside a window of this size (NaN corners never do).</summary>

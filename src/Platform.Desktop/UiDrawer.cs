@@ -77,8 +77,11 @@ internal sealed class UiDrawer(SpriteTextures textures, TextDrawer text) : IDisp
                         * Math.Max(0.0, Math.Min(r.Y + r.Height, h) - Math.Max(r.Y, 0f));
             var pivotX = item.PivotPoint.X;
             var pivotY = h - item.PivotPoint.Y;
-            Raylib.DrawTexturePro(region.Texture, region.Source, new Rectangle(pivotX, pivotY, r.Width, r.Height),
-                new Vector2(pivotX - r.X, r.Y + r.Height - item.PivotPoint.Y), -item.Rotation, DesktopRenderer.Premultiplied(item.Color));
+            // A picture without its transparent margins covers only its kept part of the rectangle.
+            float left = region.TrimX0 * r.Width, top = region.TrimY0 * r.Height;
+            Raylib.DrawTexturePro(region.Texture, region.Source,
+                new Rectangle(pivotX, pivotY, (region.TrimX1 - region.TrimX0) * r.Width, (region.TrimY1 - region.TrimY0) * r.Height),
+                new Vector2(pivotX - r.X - left, r.Y + r.Height - item.PivotPoint.Y - top), -item.Rotation, DesktopRenderer.Premultiplied(item.Color));
         }
         uiItems.Clear();
         uiRegions.Clear();
