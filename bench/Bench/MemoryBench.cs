@@ -173,7 +173,8 @@ internal static class MemoryBench
             }
             if (player.ThemesCompleted <= done) return;
             done = player.ThemesCompleted;
-            Print(FormattableString.Invariant($"theme {done} {ResidentMb():0.0} {clock.Elapsed.TotalSeconds:0}"));
+            var heap = GC.GetGCMemoryInfo();
+            Print(FormattableString.Invariant($"theme {done} {ResidentMb():0.0} {clock.Elapsed.TotalSeconds:0} managed-committed {heap.TotalCommittedBytes / 1048576.0:0.0}"));
             if (done < themes) return;
             var c = counted ?? [0, 0, 0];
             Print(FormattableString.Invariant(

@@ -67,7 +67,9 @@ internal static class RendererBench
     /// </summary>
     private static Row Compare(Platform.Game game, DesktopRenderer renderer, List<SpriteRenderer> sprites, int count, int rounds)
     {
-        const int block = 5;
+        // A frame of 50,000 sprites takes about a second of CPU under the software GL.
+        var block = count > Count ? 1 : 5;
+        if (count > Count) rounds = Math.Min(rounds, 12);
         var (quads, runs) = Worked(game, renderer, sprites);
         using var floorQuads = new QuadBatch();
         var blending = new BlendState();

@@ -218,7 +218,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         if (++framesSinceFreeing >= FreeingEveryFrames)
         {
             framesSinceFreeing = 0;
-            textures.FreeUnused(IdleFramesBeforeFreeing, lastReady?.Sprites, readyBefore?.Sprites);
+            if (textures.FreeUnused(IdleFramesBeforeFreeing, lastReady?.Sprites, readyBefore?.Sprites) > 0) NativeHeap.Trim();
         }
         Upload();
         uploadedMs = 0;

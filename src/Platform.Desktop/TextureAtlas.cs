@@ -144,10 +144,15 @@ public sealed class ShelfPacker
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
-    public const int PageSize = 2048;
+    /// <summary>
+    /// A page's side: 4 MB of pixels. Pages are freed only when nothing on them is left, so small
+    /// pages let the pictures of a scene left go back sooner and waste less of a page half used.
+    /// </summary>
+    public const int PageSize = 1024;
     /// <summary>Each picture is surrounded by copies of its edge texels, so filtering never reads a neighbour.</summary>
     public const int Padding = 2;
-    public const int MaxPackedSide = 1024;
+    /// <summary>Pictures wider or taller than this get a texture of their own.</summary>
+    public const int MaxPackedSide = PageSize - 2 * Padding;
     /// <summary>The smallest first page <see cref="PlanFirstPage"/> makes.</summary>
     public const int MinFirstPageSize = 256;
 

@@ -62,9 +62,12 @@ public sealed class FirstPageTests
         (int, int)[] title = [.. Enumerable.Repeat((90, 167), 5), .. Enumerable.Repeat((120, 120), 5), (535, 179), .. Enumerable.Repeat((155, 203), 4), (96, 96), (1, 1), (64, 64)];
         atlas.PlanFirstPage(title);
         var (w, h) = atlas.FirstPageSize;
-        Assert.True((long)w * h < (long)TextureAtlas.PageSize * TextureAtlas.PageSize, $"{w}x{h}");
+        Assert.True((long)w * h <= (long)TextureAtlas.PageSize * TextureAtlas.PageSize, $"{w}x{h}");
         Assert.True(BitOperations.IsPow2(w) && BitOperations.IsPow2(h), $"{w}x{h}");
         var padded = title.Select(t => (t.Item1 + 2 * TextureAtlas.Padding, t.Item2 + 2 * TextureAtlas.Padding)).ToArray();
+        // Half of it, either way, would not do.
+        Assert.False(TextureAtlas.FitsInAnyOrder(padded, w / 2, h), $"{w / 2}x{h}");
+        Assert.False(TextureAtlas.FitsInAnyOrder(padded, w, h / 2), $"{w}x{h / 2}");
         var random = new Random(11);
         for (var round = 0; round < 50; round++)
         {
