@@ -4,7 +4,7 @@ using Platform.Desktop;
 namespace Bench;
 
 /// <summary>
-/// 5 and 7 need a real window. They run in a child process of this harness (so no window or GL
+/// 5, 7, 9, 10 and 11 need a real window. They run in a child process of this harness (so no window or GL
 /// state is left in the headless measurements), under a virtual screen when there is no display,
 /// and hand their rows back on standard output.
 /// </summary>
@@ -13,7 +13,7 @@ internal static class DesktopBench
     public const string ChildMode = "desktop-child";
     private const string VirtualScreen = "-screen 0 1920x1080x24";
 
-    public static IEnumerable<Row> Run(bool quick)
+    public static IEnumerable<Row> Run(bool quick, string[]? only)
     {
         var self = typeof(DesktopBench).Assembly.Location;
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -44,6 +44,11 @@ internal static class DesktopBench
         start.ArgumentList.Add(self);
         start.ArgumentList.Add(ChildMode);
         if (quick) start.ArgumentList.Add("--quick");
+        if (only is not null)
+        {
+            start.ArgumentList.Add("--only");
+            start.ArgumentList.Add(string.Join(',', only));
+        }
         Console.Error.WriteLine($"bench: desktop measurements in a child process ({how})");
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the desktop child did not start");
@@ -59,7 +64,7 @@ internal static class DesktopBench
         if (process.ExitCode != 0 || rows.Count == 0)
         {
             if (err.Length > 0) Console.Error.WriteLine(err);
-            rows.Add(Row.NotAvailable("5/7", "desktop measurements", $"the child exited with {process.ExitCode}: {FirstLine(err)}"));
+            rows.Add(Row.NotAvailable("5-11", "desktop measurements", $"the child exited with {process.ExitCode}: {FirstLine(err)}"));
         }
         return rows;
     }
@@ -68,6 +73,8 @@ internal static class DesktopBench
     public static int Child(string[] args, string content)
     {
         var quick = args.Contains("--quick");
+        var onlyAt = Array.IndexOf(args, "--only");
+        var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',') : null;
         void Emit(IEnumerable<Row> rows)
         {
             foreach (var r in rows)
@@ -77,12 +84,15 @@ internal static class DesktopBench
             }
         }
         var failed = false;
-        foreach (var (name, part) in new (string, Func<IEnumerable<Row>>)[]
+        foreach (var (id, name, part) in new (string, string, Func<IEnumerable<Row>>)[]
                  {
-                     ("renderer", () => RendererBench.Run(content, quick)),
-                     ("startup", () => StartupBench.Run(quick)),
+                     ("5", "renderer", () => RendererBench.Run(content, quick)),
+                     ("7", "startup", () => StartupBench.Run(quick)),
+                     ("9", "drawn area", () => DrawnAreaBench.Run(content, quick)),
+                     ("10", "memory and collections", () => MemoryBench.Run(quick)),
                  })
         {
+            if (only is not null && !only.Contains(id) && !(id == "10" && only.Contains("11"))) continue;
             try
             {
                 Emit(part().ToList());
@@ -90,7 +100,7 @@ internal static class DesktopBench
             catch (Exception ex)
             {
                 Console.Error.WriteLine(ex);
-                Emit([Row.NotAvailable(name == "renderer" ? "5" : "7", name, $"failed: {ex.GetType().Name}: {FirstLine(ex.Message)}")]);
+                Emit([Row.NotAvailable(id, name, $"failed: {ex.GetType().Name}: {FirstLine(ex.Message)}")]);
                 failed = true;
             }
         }

@@ -33,6 +33,10 @@ internal static class Measure
     /// the JIT has moved the code to its final tier (it recompiles hot methods in the background).
     /// </summary>
     public static double[] Interleaved(int rounds, params Func<double>[] samplers)
+        => InterleavedSamples(rounds, samplers).Select(s => s.Min()).ToArray();
+
+    /// <summary><see cref="Interleaved"/>'s samples, every round of each sampler in order.</summary>
+    public static List<double>[] InterleavedSamples(int rounds, params Func<double>[] samplers)
     {
         var warm = Stopwatch.StartNew();
         do
@@ -42,7 +46,7 @@ internal static class Measure
         var samples = samplers.Select(_ => new List<double>(rounds)).ToArray();
         for (var r = 0; r < rounds; r++)
             for (var i = 0; i < samplers.Length; i++) samples[i].Add(samplers[i]());
-        return samples.Select(s => s.Min()).ToArray();
+        return samples;
     }
 
     /// <summary>

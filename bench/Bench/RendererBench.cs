@@ -9,23 +9,23 @@ using RColor = Raylib_cs.Color;
 namespace Bench;
 
 /// <summary>
-/// 5: 10,000 sprites drawn by the engine's renderer (scene walk, sort, transform, atlas regions)
-/// with the frame rate uncapped, beside a raw DrawTexturePro loop over the same pictures at the
-/// same places (the desktop suite's sprite scene); the texture switches of the renderer's draw
-/// order beside the distinct textures of each sorting order. Then the same count for the
-/// garden party as it is drawn.
+/// 5: 1,000, 10,000 and 50,000 sprites drawn by the engine's renderer (scene walk, sort,
+/// transform, atlas regions) with the frame rate uncapped, beside the same quads worked out
+/// beforehand and drawn from a vertex array in the same runs (the desktop suite's sprite scene);
+/// the texture switches of the renderer's draw order beside the distinct textures of each
+/// sorting order. Then the same count for the garden party as it is drawn.
 /// </summary>
 internal static class RendererBench
 {
     private const int Count = 10_000;
+    private static readonly int[] Sizes = [1_000, 10_000, 50_000];
     private const int Width = 1280;
     private const int Height = 720;
     private static readonly string[] Pictures = ["demo_star", "demo_balloon", "demo_gift", "drag_heart"];
 
     public static IEnumerable<Row> Run(string content, bool quick)
     {
-        var rounds = quick ? 10 : 40;
-        const int block = 5;
+        var rounds = quick ? 10 : 30;
         var cache = Path.Combine(Path.GetTempPath(), "zennu-bench-sprites");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
@@ -34,64 +34,22 @@ internal static class RendererBench
         var rows = new List<Row>();
         try
         {
-            var game = new Platform.Game(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, ScreenWidth = Width, ScreenHeight = Height, Seed = 1 });
             var library = new ContentLibrary(content);
             var sprites = Pictures.Select(library.GetSprite).ToArray();
-            var renderers = Build(game, sprites);
-            using var renderer = new DesktopRenderer(new SvgRasterizer(cache), game.Log, content, null);
-            for (var i = 0; i < 30; i++) { renderer.Render(game); renderer.Present(); }
-
-            // The places, sizes and turns the renderer works out, computed once up front.
-            var camera = game.MainCamera!;
-            var k = Height / (2f * camera.OrthographicSize);
-            var spots = renderers.Select(sr =>
+            using var renderer = new DesktopRenderer(new SvgRasterizer(cache), new Log(), content, null) { TargetFrameSeconds = 0 };
+            foreach (var count in Sizes)
             {
-                var region = renderer.Textures.Get(sr.Sprite!)!;
-                var p = camera.WorldToScreenPoint(sr.Node.Position);
-                var scale = sr.Node.LossyScale;
-                var w = sr.Sprite!.Width / sr.Sprite.PixelsPerUnit * scale.X * k;
-                var h = sr.Sprite.Height / sr.Sprite.PixelsPerUnit * scale.Y * k;
-                return (region, dest: new Rectangle(p.X, Height - p.Y, w, h), origin: new Vector2(w / 2, h / 2), angle: -sr.Node.EulerAngles.Z);
-            }).ToArray();
-            var white = new RColor(255, 255, 255, 255);
-            var bg = new RColor(255, 244, 224, 255);
-            var clock = new Stopwatch();
-
-            double EngineBlock()
-            {
-                var total = 0.0;
-                for (var f = 0; f < block; f++)
+                var game = new Platform.Game(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, ScreenWidth = Width, ScreenHeight = Height, Seed = 1 });
+                var renderers = Build(game, sprites, count);
+                for (var i = 0; i < 30; i++) { renderer.Render(game); renderer.Present(); }
+                rows.Add(Compare(game, renderer, renderers, count, rounds));
+                if (count == Count)
                 {
-                    clock.Restart();
-                    renderer.Render(game);
-                    total += clock.Elapsed.TotalMilliseconds;
-                    renderer.Present();
+                    var (switches, ideal, distinct) = TextureSwitches(game, renderer);
+                    rows.Add(new Row("5", $"texture switches per frame, {Count:N0} sprites ({distinct} distinct texture(s))",
+                        switches.ToString(), ideal + " distinct per sorting order", Fmt.Ratio(switches / (double)ideal), "≤ 1x", Fmt.AtMost(switches, ideal)));
                 }
-                return total / block;
             }
-            double FloorBlock()
-            {
-                var total = 0.0;
-                for (var f = 0; f < block; f++)
-                {
-                    clock.Restart();
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(bg);
-                    foreach (var (region, dest, origin, angle) in spots) Raylib.DrawTexturePro(region.Texture, region.Source, dest, origin, angle, white);
-                    total += clock.Elapsed.TotalMilliseconds;
-                    Raylib.EndDrawing();
-                }
-                return total / block;
-            }
-            var m = Measure.Interleaved(rounds, EngineBlock, FloorBlock);
-            var bytes = Measure.Allocated(() => { renderer.Render(game); renderer.Present(); });
-            var ratio = m[0] / m[1];
-            rows.Add(new Row("5", $"renderer CPU, {Count:N0} sprites, uncapped ({renderer.SpritesDrawn:N0} drawn, {Fmt.Bytes(bytes)}/frame)",
-                Fmt.Ms(m[0]), Fmt.Ms(m[1]) + " DrawTexturePro loop", Fmt.Ratio(ratio), "≤ 1.25x", Fmt.AtMost(ratio, 1.25)));
-            var (switches, ideal, distinct) = TextureSwitches(game, renderer);
-            rows.Add(new Row("5", $"texture switches per frame, {Count:N0} sprites ({distinct} distinct texture(s))",
-                switches.ToString(), ideal + " distinct per sorting order", Fmt.Ratio(switches / (double)ideal), "≤ 1x", Fmt.AtMost(switches, ideal)));
-
             rows.AddRange(Party(content, renderer, quick));
         }
         finally
@@ -99,6 +57,99 @@ internal static class RendererBench
             Raylib.CloseWindow();
         }
         return rows;
+    }
+
+    /// <summary>
+    /// The renderer's whole frame (planning, drawing, presenting) beside the same quads worked out
+    /// beforehand and drawn from the same kind of vertex array in the same runs, both timed through
+    /// <c>EndDrawing</c> in CPU time of the whole process (the software GL's threads included),
+    /// in blocks taking turns; the median of the blocks' ratios counts.
+    /// </summary>
+    private static Row Compare(Platform.Game game, DesktopRenderer renderer, List<SpriteRenderer> sprites, int count, int rounds)
+    {
+        // A frame of 50,000 sprites takes about a second of CPU under the software GL.
+        var block = count > Count ? 1 : 5;
+        if (count > Count) rounds = Math.Min(rounds, 12);
+        var (quads, runs) = Worked(game, renderer, sprites);
+        using var floorQuads = new QuadBatch();
+        var blending = new BlendState();
+        var bg = new RColor(255, 244, 224, 255);
+        var process = Process.GetCurrentProcess();
+        double Cpu()
+        {
+            process.Refresh();
+            return process.TotalProcessorTime.TotalMilliseconds;
+        }
+        double EngineBlock()
+        {
+            var start = Cpu();
+            for (var f = 0; f < block; f++)
+            {
+                renderer.Render(game);
+                renderer.Present();
+            }
+            return (Cpu() - start) / block;
+        }
+        double FloorBlock()
+        {
+            var start = Cpu();
+            for (var f = 0; f < block; f++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(bg);
+                blending.Forget();
+                floorQuads.Upload(quads, quads.Length);
+                foreach (var (first, n, texture) in runs)
+                {
+                    blending.Set(Platform.BlendMode.Normal);
+                    floorQuads.Draw(first, n, texture);
+                }
+                blending.Set(null);
+                Raylib.EndDrawing();
+            }
+            return (Cpu() - start) / block;
+        }
+        var samples = Measure.InterleavedSamples(rounds, EngineBlock, FloorBlock);
+        var ratios = samples[0].Zip(samples[1], (e, f) => e / f).ToArray();
+        var ratio = Measure.Median(ratios);
+        var bytes = Measure.Allocated(() => { renderer.Render(game); renderer.Present(); });
+        return new Row("5", $"renderer CPU (process), {count:N0} sprites, through EndDrawing, median of {rounds} blocks taking turns ({renderer.SpritesDrawn:N0} drawn, {Fmt.Bytes(bytes)}/frame)",
+            Fmt.Ms(Measure.Median(samples[0])), Fmt.Ms(Measure.Median(samples[1])) + " same quads made beforehand", Fmt.Ratio(ratio), "≤ 1.15x", Fmt.AtMost(ratio, 1.15));
+    }
+
+    /// <summary>The quads the renderer draws, worked out once here (as it does every frame), in drawing order, and their runs of one texture.</summary>
+    private static (QuadBatch.Quad[] quads, List<(int first, int count, uint texture)> runs) Worked(Platform.Game game, DesktopRenderer renderer, List<SpriteRenderer> sprites)
+    {
+        var camera = game.MainCamera!;
+        var k = Height / (2f * camera.OrthographicSize);
+        var cam = camera.Node.Position;
+        var white = DesktopRenderer.Premultiplied(PColor.White);
+        var list = new List<(int order, int index, QuadBatch.Quad quad, uint texture)>();
+        foreach (var sr in sprites)
+        {
+            var sprite = sr.Sprite!;
+            var region = renderer.Textures.Get(sprite)!;
+            var scale = sr.Node.LossyScale.X;
+            var w = sprite.Width / sprite.PixelsPerUnit * scale * k;
+            var h = sprite.Height / sprite.PixelsPerUnit * scale * k;
+            var (sin, cos) = MathF.SinCos(sr.Node.EulerAngles.Z * MathF.PI / 180f);
+            var p = sr.Node.Position;
+            var q = new QuadBatch.Quad();
+            QuadBatch.Place(ref q, (p.X - cam.X) * k + Width * 0.5f, Height * 0.5f - (p.Y - cam.Y) * k,
+                -(sprite.Pivot.X * w), -((1f - sprite.Pivot.Y) * h), w, h, cos, -sin, white);
+            if (!QuadBatch.Overlaps(q, Width, Height)) continue;
+            QuadBatch.Map(ref q, region, false, false);
+            list.Add((sr.SortingOrder, list.Count, q, region.Texture.Id));
+        }
+        var sorted = list.OrderBy(d => d.order).ThenBy(d => d.index).ToArray();
+        var runs = new List<(int, int, uint)>();
+        for (int i = 0, start = 0; i < sorted.Length; i++)
+            if (i == sorted.Length - 1 || sorted[i + 1].texture != sorted[i].texture)
+            {
+                runs.Add((start, i + 1 - start, sorted[i].texture));
+                start = i + 1;
+            }
+        return (sorted.Select(d => d.quad).ToArray(), runs);
     }
 
     /// <summary>Draws the sprite scene for a while, for a profiler to watch.</summary>
@@ -183,7 +234,7 @@ internal static class RendererBench
         return (switches, Math.Max(ideal, 1), drawn.Select(d => d.texture).Distinct().Count());
     }
 
-    private static List<SpriteRenderer> Build(Platform.Game game, Sprite[] sprites)
+    private static List<SpriteRenderer> Build(Platform.Game game, Sprite[] sprites, int count = Count)
     {
         using var scope = game.MakeCurrent();
         var cam = new Node("Main Camera") { Tag = Camera.MainCameraTag };
@@ -191,8 +242,8 @@ internal static class RendererBench
         camera.OrthographicSize = 5f;
         camera.BackgroundColor = new PColor(1f, 0.957f, 0.878f, 1f);
         var random = new Random(7);
-        var list = new List<SpriteRenderer>(Count);
-        for (var i = 0; i < Count; i++)
+        var list = new List<SpriteRenderer>(count);
+        for (var i = 0; i < count; i++)
         {
             var node = new Node($"s{i}")
             {

@@ -59,6 +59,7 @@ public static class DesktopHost
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
         var started = Stopwatch.StartNew();
+        NativeHeap.Tune();
         var rasterizer = new SvgRasterizer(options.NoDiskCache ? null : options.CacheFolder ?? SvgRasterizer.DefaultCacheFolder());
         // On a first start every sprite gets drawn: Skia and the SVG reader take a tenth of a second
         // to load and set up, so that starts on a spare core before anything else.

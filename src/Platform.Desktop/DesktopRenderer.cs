@@ -45,6 +45,13 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private const double LoadingFrameSeconds = 1.0 / 60.0;
 
     private const int DotSize = 64;
+    /// <summary>
+    /// Pictures of neither of the last two scenes made ready, not drawn for this many frames
+    /// (ten seconds at 60 a second), are freed; a sprite hidden for longer is made again when shown.
+    /// </summary>
+    private const int IdleFramesBeforeFreeing = 600;
+    private const int FreeingEveryFrames = 60;
+    private int framesSinceFreeing;
 
     private static readonly Color LoadingBackground = Color.FromHex("#FFF4E0");
 
@@ -58,6 +65,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly ConditionalWeakTable<PreparedScene, StrongBox<double>> preparing = new();
     private PreparedScene? lastReady;
+    /// <summary>The scene made ready before <see cref="lastReady"/>: one of the two is on screen, the other about to come in or just left.</summary>
+    private PreparedScene? readyBefore;
     private int lastReadyStep;
     private bool frameOpen;
     private bool held;
@@ -79,6 +88,12 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     /// <summary>Sprites drawn in the last frame (after culling).</summary>
     public int SpritesDrawn { get; private set; }
+
+    /// <summary>Whether frames add up the window pixels their sprites and UI images cover (<see cref="DrawnArea"/>), for measuring.</summary>
+    public bool MeasureDrawnArea { get; set; }
+
+    /// <summary>Window pixels the last drawn frame's sprites and UI images covered (the background's clear not counted), when measured.</summary>
+    public double DrawnArea { get; private set; }
 
     internal SpriteTextures Textures => textures;
 
@@ -144,6 +159,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             // Given up for good, so the scene's first frames do not wait for them all over again.
             foreach (var sprite in scene.Sprites) textures.GiveUp(sprite, PresentationPolicy.GiveUpSeconds);
         }
+        if (!ReferenceEquals(scene, lastReady)) readyBefore = lastReady;
         lastReady = scene;
         lastReadyStep = step;
         return true;
@@ -201,6 +217,12 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     public void Render(Game game)
     {
+        textures.NextFrame();
+        if (++framesSinceFreeing >= FreeingEveryFrames)
+        {
+            framesSinceFreeing = 0;
+            if (textures.FreeUnused(IdleFramesBeforeFreeing, lastReady?.Sprites, readyBefore?.Sprites) > 0) NativeHeap.Trim();
+        }
         Upload();
         uploadedMs = 0;
         held = false;
@@ -248,8 +270,10 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
         Begin();
         Raylib.ClearBackground(Opaque(background));
-        if (hasWorld) SpritesDrawn = world.Draw(quads, blending);
-        ui.Draw(game, blending);
+        var area = 0.0;
+        if (hasWorld) SpritesDrawn = world.Draw(quads, blending, screen.Width, screen.Height, ref area, MeasureDrawnArea);
+        ui.Draw(game, blending, ref area, MeasureDrawnArea);
+        DrawnArea = area;
         blending.Set(null);
         framesDrawn++;
 

@@ -76,6 +76,82 @@ internal sealed unsafe class QuadBatch : IDisposable
         q.BottomRight.U = q.TopRight.U = right;
         q.TopLeft.V = q.TopRight.V = top;
         q.BottomLeft.V = q.BottomRight.V = bottom;
+        if (region.Trimmed)
+            Cut(ref q, flipX ? 1f - region.TrimX1 : region.TrimX0, flipX ? 1f - region.TrimX0 : region.TrimX1,
+                flipY ? 1f - region.TrimY1 : region.TrimY0, flipY ? 1f - region.TrimY0 : region.TrimY1);
+    }
+
+    /// <summary>Shrinks the quad to the part from <paramref name="x0"/> to <paramref name="x1"/> across and <paramref name="y0"/> to <paramref name="y1"/> down, in fractions of its sides.</summary>
+    private static void Cut(ref Quad q, float x0, float x1, float y0, float y1)
+    {
+        float ox = q.TopLeft.X, oy = q.TopLeft.Y;
+        float ux = q.TopRight.X - ox, uy = q.TopRight.Y - oy;
+        float vx = q.BottomLeft.X - ox, vy = q.BottomLeft.Y - oy;
+        q.TopLeft.X = ox + x0 * ux + y0 * vx;
+        q.TopLeft.Y = oy + x0 * uy + y0 * vy;
+        q.TopRight.X = ox + x1 * ux + y0 * vx;
+        q.TopRight.Y = oy + x1 * uy + y0 * vy;
+        q.BottomLeft.X = ox + x0 * ux + y1 * vx;
+        q.BottomLeft.Y = oy + x0 * uy + y1 * vy;
+        q.BottomRight.X = ox + x1 * ux + y1 * vx;
+        q.BottomRight.Y = oy + x1 * uy + y1 * vy;
+    }
+
+    /// <summary>Whether any of the quad lies inside a window of this size (NaN corners never do).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Overlaps(in Quad q, float width, float height)
+    {
+        var minX = MathF.Min(MathF.Min(q.TopLeft.X, q.TopRight.X), MathF.Min(q.BottomLeft.X, q.BottomRight.X));
+        var maxX = MathF.Max(MathF.Max(q.TopLeft.X, q.TopRight.X), MathF.Max(q.BottomLeft.X, q.BottomRight.X));
+        var minY = MathF.Min(MathF.Min(q.TopLeft.Y, q.TopRight.Y), MathF.Min(q.BottomLeft.Y, q.BottomRight.Y));
+        var maxY = MathF.Max(MathF.Max(q.TopLeft.Y, q.TopRight.Y), MathF.Max(q.BottomLeft.Y, q.BottomRight.Y));
+        return maxX > 0f && minX < width && maxY > 0f && minY < height;
+    }
+
+    /// <summary>The area of the quad inside a window of this size, in pixels: what the GL fills for it.</summary>
+    public static double VisibleArea(in Quad q, float width, float height)
+    {
+        Span<(double x, double y)> a = stackalloc (double, double)[12];
+        Span<(double x, double y)> b = stackalloc (double, double)[12];
+        a[0] = (q.TopLeft.X, q.TopLeft.Y);
+        a[1] = (q.BottomLeft.X, q.BottomLeft.Y);
+        a[2] = (q.BottomRight.X, q.BottomRight.Y);
+        a[3] = (q.TopRight.X, q.TopRight.Y);
+        var n = 4;
+        // Cut by each edge of the window in turn (the quad is convex).
+        for (var edge = 0; edge < 4 && n > 0; edge++)
+        {
+            double Inside((double x, double y) p) => edge switch
+            {
+                0 => p.x,
+                1 => width - p.x,
+                2 => p.y,
+                _ => height - p.y,
+            };
+            var m = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var p = a[i];
+                var r = a[(i + 1) % n];
+                double dp = Inside(p), dr = Inside(r);
+                if (dp >= 0) b[m++] = p;
+                if (dp >= 0 != dr >= 0)
+                {
+                    var t = dp / (dp - dr);
+                    b[m++] = (p.x + (r.x - p.x) * t, p.y + (r.y - p.y) * t);
+                }
+            }
+            b[..m].CopyTo(a);
+            n = m;
+        }
+        var twice = 0.0;
+        for (var i = 0; i < n; i++)
+        {
+            var p = a[i];
+            var r = a[(i + 1) % n];
+            twice += p.x * r.y - r.x * p.y;
+        }
+        return Math.Abs(twice) / 2;
     }
 
     /// <summary>Puts the first <paramref name="count"/> quads on the GPU; whatever rlgl's own batch holds is drawn first, so it stays beneath.</summary>

@@ -24,8 +24,9 @@ internal enum PictureState
 /// <remarks>
 /// Sharpness comes in steps of an eighth of an octave. A picture up to half an octave sharper
 /// than needed is kept, so a camera that zooms out a little (a taller screen, the first frame of
-/// a scene before its camera is fitted) makes no new work. Pictures that are replaced stay on
-/// their atlas page: a window's few camera sizes make that a small, bounded waste.
+/// a scene before its camera is fitted) makes no new work. A replaced picture, and the pictures
+/// of scenes left (<see cref="FreeUnused"/>), give their place on the GPU back; the pixels are
+/// kept nowhere else in memory (the art cache on disk has them).
 /// </remarks>
 internal sealed class SpriteTextures : IDisposable
 {
@@ -49,6 +50,7 @@ internal sealed class SpriteTextures : IDisposable
     private readonly int maxWorkers;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private AtlasRegion? white;
+    private int tick;
     /// <summary>Jobs asked for and not yet stored (game thread only).</summary>
     private int inFlight;
     /// <summary>Worker loops running now (any thread).</summary>
@@ -123,7 +125,10 @@ internal sealed class SpriteTextures : IDisposable
         if (sprite.BackendData is Entry e && e.Owner == this && e.Step == Step)
         {
             region = e.Region;
-            return region is null ? PictureState.Failed : PictureState.Ready;
+            if (e.Picture is not { } known) return region is null ? PictureState.Failed : PictureState.Ready;
+            known.LastUsed = tick;
+            // A picture freed since (its scene was left) is asked for again below.
+            if (ReferenceEquals(known.Region, region) || known.Failed) return region is null ? PictureState.Failed : PictureState.Ready;
         }
         if (string.IsNullOrEmpty(sprite.SourcePath))
         {
@@ -132,6 +137,7 @@ internal sealed class SpriteTextures : IDisposable
             return PictureState.Ready;
         }
         var picture = PictureOf(sprite);
+        picture.LastUsed = tick;
         region = picture.Region;
         if (picture.Region is not null)
         {
@@ -163,6 +169,7 @@ internal sealed class SpriteTextures : IDisposable
                 continue;
             }
             var picture = PictureOf(sprite);
+            picture.LastUsed = tick;
             if (picture.Region is not null)
             {
                 ready++;
@@ -318,7 +325,11 @@ internal sealed class SpriteTextures : IDisposable
                 if (Interlocked.CompareExchange(ref job.State, Job.Running, Job.Queued) != Job.Queued) continue;
                 var result = Make(job);
                 // Given up while it ran: this worker's place was handed to another already.
-                if (Interlocked.CompareExchange(ref job.State, Job.Finished, Job.Running) != Job.Running) return;
+                if (Interlocked.CompareExchange(ref job.State, Job.Finished, Job.Running) != Job.Running)
+                {
+                    result.Packed?.Dispose();
+                    return;
+                }
                 done.Enqueue(result);
                 finished.Release();
             }
@@ -357,12 +368,15 @@ internal sealed class SpriteTextures : IDisposable
     {
         var picture = result.Job.Picture;
         picture.Jobs.Remove(result.Job);
+        using var packed = result.Packed;
         if (disposed || picture.GivenUp) return;
-        if (result.Packed is { } packed)
+        if (packed is not null)
         {
             // A sharpness asked for earlier and since replaced by another is not worth its upload.
             if (picture.Region is not null && picture.WantedStep != result.Job.Step) return;
+            var old = picture.Region;
             picture.Region = atlas.Add(packed);
+            if (old is not null) atlas.Release(old);
             picture.RegionStep = result.Job.Step;
             PicturesMade++;
         }
@@ -387,7 +401,38 @@ internal sealed class SpriteTextures : IDisposable
     public void Dispose()
     {
         disposed = true;
+        while (done.TryDequeue(out var left)) left.Packed?.Dispose();
         atlas.Dispose();
+    }
+
+    /// <summary>Counts a frame, for telling which pictures were drawn or asked for lately.</summary>
+    public void NextFrame() => tick++;
+
+    /// <summary>
+    /// Frees the pictures of scenes left: those of none of <paramref name="kept"/> that no frame
+    /// has drawn or asked for in the last <paramref name="idleFrames"/>. A sprite of one comes back
+    /// as a picture to make (from the art cache on disk, usually), like any picture not yet made.
+    /// Returns how many were freed.
+    /// </summary>
+    public int FreeUnused(int idleFrames, params IReadOnlyList<Sprite>?[] kept)
+    {
+        foreach (var scene in kept)
+        {
+            if (scene is null) continue;
+            foreach (var sprite in scene)
+                if (!string.IsNullOrEmpty(sprite.SourcePath)) PictureOf(sprite).LastUsed = tick;
+        }
+        var freed = 0;
+        foreach (var picture in pictures.Values)
+        {
+            if (picture.Region is not { } region || tick - picture.LastUsed <= idleFrames || picture.Jobs.Count > 0) continue;
+            atlas.Release(region);
+            picture.Region = null;
+            picture.RegionStep = NoStep;
+            freed++;
+        }
+        atlas.FreeReserved();
+        return freed;
     }
 
     private const int NoStep = int.MinValue;
@@ -408,6 +453,8 @@ internal sealed class SpriteTextures : IDisposable
         public bool GivenUp;
         /// <summary>Its jobs asked for and not yet stored.</summary>
         public readonly List<Job> Jobs = new();
+        /// <summary>The last frame that drew it or asked for it.</summary>
+        public int LastUsed;
     }
 
     private sealed class Job(Picture picture, int step, int width, int height, string display)

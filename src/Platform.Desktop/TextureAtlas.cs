@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Platform.Desktop;
@@ -6,10 +7,13 @@ namespace Platform.Desktop;
 /// <summary>Where a picture sits on the GPU: a texture and the rectangle of it, in texels.</summary>
 public sealed class AtlasRegion
 {
-    internal AtlasRegion(Texture2D texture, Rectangle source)
+    internal AtlasRegion(Texture2D texture, Rectangle source, object? owner = null, Trim trim = default)
     {
         Texture = texture;
         Source = source;
+        Owner = owner;
+        Trimmed = trim.IsCut;
+        (TrimX0, TrimY0, TrimX1, TrimY1) = trim.IsCut ? (trim.X0, trim.Y0, trim.X1, trim.Y1) : (0f, 0f, 1f, 1f);
         // Worked out as DrawTexturePro does, once rather than at every draw.
         float w = texture.Width, h = texture.Height;
         U0 = source.X / w;
@@ -21,6 +25,18 @@ public sealed class AtlasRegion
     public Texture2D Texture { get; }
     public Rectangle Source { get; }
 
+    /// <summary>The texture's page in its atlas (null for a region made elsewhere).</summary>
+    internal object? Owner { get; }
+
+    /// <summary>Whether <see cref="Source"/> holds only part of the picture: its transparent margins were cut off.</summary>
+    internal bool Trimmed { get; }
+
+    /// <summary>The part of the whole picture that <see cref="Source"/> holds, in fractions of its width (from the left) and height (from the top).</summary>
+    internal float TrimX0 { get; }
+    internal float TrimY0 { get; }
+    internal float TrimX1 { get; }
+    internal float TrimY1 { get; }
+
     /// <summary>The source rectangle in texture coordinates: left, right, top and bottom.</summary>
     internal float U0 { get; }
     internal float U1 { get; }
@@ -28,20 +44,46 @@ public sealed class AtlasRegion
     internal float V1 { get; }
 }
 
+/// <summary>The part of a picture kept after its transparent margins are cut off, in fractions of its size; default keeps it whole.</summary>
+internal readonly record struct Trim(float X0, float Y0, float X1, float Y1)
+{
+    public bool IsCut => X0 != 0f || Y0 != 0f || (X1 != 1f && X1 != 0f) || (Y1 != 1f && Y1 != 0f);
+}
+
 /// <summary>
 /// A picture made ready for <see cref="TextureAtlas.Add(PackedPicture)"/> off the game thread:
-/// edges repeated around it when it goes onto a shared page, as it is when it gets a texture of its own.
+/// its transparent margins cut off and its edges repeated around it, in native memory that is
+/// given back as soon as it is on the GPU, so no copy of a picture stays on the managed heap.
 /// </summary>
-public sealed class PackedPicture
+public sealed unsafe class PackedPicture : IDisposable
 {
-    internal PackedPicture(RasterImage image, byte[]? padded)
+    private byte* pixels;
+
+    internal PackedPicture(int width, int height, Trim trim, byte* pixels)
     {
-        Image = image;
-        Padded = padded;
+        Width = width;
+        Height = height;
+        Trim = trim;
+        this.pixels = pixels;
     }
 
-    public RasterImage Image { get; }
-    internal byte[]? Padded { get; }
+    /// <summary>The kept part's size, before padding.</summary>
+    public int Width { get; }
+    public int Height { get; }
+    internal Trim Trim { get; }
+
+    /// <summary>The kept part with <see cref="TextureAtlas.Padding"/> texels of its edges around it.</summary>
+    internal byte* Pixels => pixels != null ? pixels : throw new ObjectDisposedException(nameof(PackedPicture));
+
+    public void Dispose()
+    {
+        if (pixels == null) return;
+        NativeMemory.Free(pixels);
+        pixels = null;
+        GC.SuppressFinalize(this);
+    }
+
+    ~PackedPicture() => Dispose();
 }
 
 /// <summary>
@@ -102,10 +144,15 @@ public sealed class ShelfPacker
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
-    public const int PageSize = 2048;
+    /// <summary>
+    /// A page's side: 4 MB of pixels. Pages are freed only when nothing on them is left, so small
+    /// pages let the pictures of a scene left go back sooner and waste less of a page half used.
+    /// </summary>
+    public const int PageSize = 1024;
     /// <summary>Each picture is surrounded by copies of its edge texels, so filtering never reads a neighbour.</summary>
     public const int Padding = 2;
-    public const int MaxPackedSide = 1024;
+    /// <summary>Pictures wider or taller than this get a texture of their own.</summary>
+    public const int MaxPackedSide = PageSize - 2 * Padding;
     /// <summary>The smallest first page <see cref="PlanFirstPage"/> makes.</summary>
     public const int MinFirstPageSize = 256;
 
@@ -114,6 +161,8 @@ public sealed class TextureAtlas : IDisposable
     {
         public readonly Texture2D Texture = texture;
         public readonly ShelfPacker? Packer = packer;
+        /// <summary>Regions on it not yet released: at none, the texture is freed.</summary>
+        public int Live;
     }
 
     private readonly List<Page> pages = new();
@@ -121,6 +170,7 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Textures made ahead by <see cref="Reserve"/>; a list of tuples is fine off the first frame's path.</summary>
     private readonly List<(int w, int h, Texture2D texture)> reserved = new();
     private (int width, int height) firstPage = (PageSize, PageSize);
+    private int pagesMade;
 
     /// <summary>The size the first page gets (or got).</summary>
     public (int width, int height) FirstPageSize => firstPage;
@@ -135,7 +185,7 @@ public sealed class TextureAtlas : IDisposable
     /// </summary>
     public void PlanFirstPage(IEnumerable<(int width, int height)> sizes)
     {
-        if (pages.Count > 0) return;
+        if (pagesMade > 0) return;
         var packed = new List<(int w, int h)>();
         foreach (var (w, h) in sizes)
             if (w <= MaxPackedSide && h <= MaxPackedSide) packed.Add((Math.Max(1, w) + 2 * Padding, Math.Max(1, h) + 2 * Padding));
@@ -183,21 +233,66 @@ public sealed class TextureAtlas : IDisposable
     }
 
     /// <summary>Puts the picture on the GPU (the window must be open).</summary>
-    public AtlasRegion Add(RasterImage image) => Add(Pack(image));
+    public AtlasRegion Add(RasterImage image)
+    {
+        using var packed = Pack(image, trim: false);
+        return Add(packed);
+    }
 
-    /// <summary>The copying work of <see cref="Add(PackedPicture)"/>, which any thread may do beforehand.</summary>
-    public static PackedPicture Pack(RasterImage image)
-        => new(image, Extrude(image, Padding));
+    /// <summary>
+    /// The copying work of <see cref="Add(PackedPicture)"/>, which any thread may do beforehand:
+    /// with <paramref name="trim"/>, the picture's transparent margins are cut off (one transparent
+    /// texel is kept beside what shows, so filtering reads what it read before).
+    /// </summary>
+    public static unsafe PackedPicture Pack(RasterImage image, bool trim = true)
+    {
+        var (x, y, w, h) = trim ? Shown(image) : (0, 0, image.Width, image.Height);
+        var cut = new Trim((float)x / image.Width, (float)y / image.Height, (float)(x + w) / image.Width, (float)(y + h) / image.Height);
+        if (w == image.Width && h == image.Height) cut = default;
+        var size = (nuint)((w + 2 * Padding) * (h + 2 * Padding) * 4);
+        var pixels = (byte*)NativeMemory.Alloc(size);
+        ExtrudeInto(image, x, y, w, h, Padding, new Span<byte>(pixels, (int)size));
+        return new PackedPicture(w, h, cut, pixels);
+    }
 
-    /// <summary>Puts a packed picture on the GPU (on the thread that owns the window).</summary>
+    /// <summary>
+    /// The rectangle of the picture worth keeping: every texel that is not fully transparent, and
+    /// one more on each side where the picture goes on; the whole picture when cutting would save
+    /// less than a tenth of it.
+    /// </summary>
+    internal static (int x, int y, int w, int h) Shown(RasterImage image)
+    {
+        int w = image.Width, h = image.Height;
+        var texels = MemoryMarshal.Cast<byte, uint>(image.Pixels.AsSpan());
+        int top = 0, bottom = h - 1;
+        while (top < h && texels.Slice(top * w, w).IndexOfAnyExcept(0u) < 0) top++;
+        if (top == h) return (0, 0, w, h);
+        while (texels.Slice(bottom * w, w).IndexOfAnyExcept(0u) < 0) bottom--;
+        int left = w - 1, right = 0;
+        for (var row = top; row <= bottom; row++)
+        {
+            var line = texels.Slice(row * w, w);
+            var first = line.IndexOfAnyExcept(0u);
+            if (first < 0) continue;
+            left = Math.Min(left, first);
+            right = Math.Max(right, line.LastIndexOfAnyExcept(0u));
+        }
+        left = Math.Max(0, left - 1);
+        top = Math.Max(0, top - 1);
+        right = Math.Min(w - 1, right + 1);
+        bottom = Math.Min(h - 1, bottom + 1);
+        var kept = (long)(right - left + 1) * (bottom - top + 1);
+        return kept * 10 > (long)w * h * 9 ? (0, 0, w, h) : (left, top, right - left + 1, bottom - top + 1);
+    }
+
+    /// <summary>Puts a packed picture on the GPU (on the thread that owns the window); the picture's memory can be given back afterwards.</summary>
     public unsafe AtlasRegion Add(PackedPicture picture)
     {
-        var image = picture.Image;
-        var paddedW = image.Width + 2 * Padding;
-        var paddedH = image.Height + 2 * Padding;
-        var padded = picture.Padded ?? Extrude(image, Padding);
-        if (image.Width > MaxPackedSide || image.Height > MaxPackedSide)
-            return AddSingle(image, padded);
+        int width = picture.Width, height = picture.Height;
+        var paddedW = width + 2 * Padding;
+        var paddedH = height + 2 * Padding;
+        if (width > MaxPackedSide || height > MaxPackedSide)
+            return AddSingle(picture);
 
         int x = 0, y = 0;
         Page? page = null;
@@ -207,32 +302,46 @@ public sealed class TextureAtlas : IDisposable
         }
         if (page is null)
         {
-            var (w, h) = pages.Count == 0 ? firstPage : (PageSize, PageSize);
+            var (w, h) = pagesMade == 0 ? firstPage : (PageSize, PageSize);
             // A first page planned too small for a picture it was not told of leaves that one to a full page.
             if (paddedW > w || paddedH > h) (w, h) = (PageSize, PageSize);
             page = new Page(NewTexture(w, h), new ShelfPacker(w, h));
             page.Packer!.TryPlace(paddedW, paddedH, out x, out y);
             pages.Add(page);
+            pagesMade++;
         }
 
         var target = page.Texture;
-        fixed (byte* p = padded)
-            Raylib.UpdateTextureRec(target, new Rectangle(x, y, paddedW, paddedH), p);
-        return new AtlasRegion(target, new Rectangle(x + Padding, y + Padding, image.Width, image.Height));
+        Raylib.UpdateTextureRec(target, new Rectangle(x, y, paddedW, paddedH), picture.Pixels);
+        page.Live++;
+        return new AtlasRegion(target, new Rectangle(x + Padding, y + Padding, width, height), page, picture.Trim);
     }
 
     /// <remarks>
     /// Sized in powers of two like the pages, with the same padding: a software GL compiles its
     /// drawing code once per texture kind, and an odd-sized texture would be a second kind.
     /// </remarks>
-    private unsafe AtlasRegion AddSingle(RasterImage image, byte[] padded)
+    private unsafe AtlasRegion AddSingle(PackedPicture picture)
     {
-        int paddedW = image.Width + 2 * Padding, paddedH = image.Height + 2 * Padding;
-        var texture = TakeReserved(image.Width, image.Height) ?? NewTexture(SingleSide(paddedW), SingleSide(paddedH));
-        fixed (byte* p = padded)
-            Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, paddedW, paddedH), p);
-        singles.Add(new Page(texture, null));
-        return new AtlasRegion(texture, new Rectangle(Padding, Padding, image.Width, image.Height));
+        int paddedW = picture.Width + 2 * Padding, paddedH = picture.Height + 2 * Padding;
+        var texture = TakeReserved(picture.Width, picture.Height) ?? NewTexture(SingleSide(paddedW), SingleSide(paddedH));
+        Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, paddedW, paddedH), picture.Pixels);
+        var single = new Page(texture, null) { Live = 1 };
+        singles.Add(single);
+        return new AtlasRegion(texture, new Rectangle(Padding, Padding, picture.Width, picture.Height), single, picture.Trim);
+    }
+
+    /// <summary>
+    /// Gives the region's place back: a texture of its own is freed at once, a page once nothing on
+    /// it is left (its free space is not reused before that: the packer never moves what it placed).
+    /// The region must not be drawn afterwards.
+    /// </summary>
+    public void Release(AtlasRegion region)
+    {
+        if (region.Owner is not Page page || page.Live <= 0) return;
+        if (--page.Live > 0) return;
+        Raylib.UnloadTexture(page.Texture);
+        if (!singles.Remove(page)) pages.Remove(page);
     }
 
     /// <summary>
@@ -247,6 +356,13 @@ public sealed class TextureAtlas : IDisposable
             if ((w, h) == side) return true;
         reserved.Add((side.Item1, side.Item2, NewTexture(side.Item1, side.Item2)));
         return true;
+    }
+
+    /// <summary>Frees the textures made ahead that no picture took (one cut smaller than foreseen goes on a page instead).</summary>
+    public void FreeReserved()
+    {
+        foreach (var (_, _, texture) in reserved) Raylib.UnloadTexture(texture);
+        reserved.Clear();
     }
 
     private Texture2D? TakeReserved(int width, int height)
@@ -284,14 +400,21 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>The picture with a border of <paramref name="pad"/> texels repeating its edges.</summary>
     public static byte[] Extrude(RasterImage image, int pad)
     {
-        int w = image.Width, h = image.Height, pw = w + 2 * pad, ph = h + 2 * pad;
+        var dst = new byte[(image.Width + 2 * pad) * (image.Height + 2 * pad) * 4];
+        ExtrudeInto(image, 0, 0, image.Width, image.Height, pad, dst);
+        return dst;
+    }
+
+    /// <summary>The picture's rectangle at (<paramref name="x0"/>, <paramref name="y0"/>) of <paramref name="w"/> by <paramref name="h"/>, with a border of <paramref name="pad"/> texels repeating its edges, into <paramref name="dst"/>.</summary>
+    private static void ExtrudeInto(RasterImage image, int x0, int y0, int w, int h, int pad, Span<byte> dst)
+    {
+        int pw = w + 2 * pad, ph = h + 2 * pad;
         var src = image.Pixels;
-        var dst = new byte[pw * ph * 4];
         for (var y = 0; y < ph; y++)
         {
-            var sy = Math.Clamp(y - pad, 0, h - 1);
-            var row = src.AsSpan(sy * w * 4, w * 4);
-            var drow = dst.AsSpan(y * pw * 4, pw * 4);
+            var sy = y0 + Math.Clamp(y - pad, 0, h - 1);
+            var row = src.AsSpan((sy * image.Width + x0) * 4, w * 4);
+            var drow = dst.Slice(y * pw * 4, pw * 4);
             row.CopyTo(drow[(pad * 4)..]);
             for (var x = 0; x < pad; x++)
             {
@@ -299,7 +422,6 @@ public sealed class TextureAtlas : IDisposable
                 row[((w - 1) * 4)..].CopyTo(drow[((pad + w + x) * 4)..]);
             }
         }
-        return dst;
     }
 
     /// <summary>Frees every texture; regions handed out before are invalid afterwards.</summary>

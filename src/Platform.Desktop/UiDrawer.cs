@@ -54,7 +54,8 @@ internal sealed class UiDrawer(SpriteTextures textures, TextDrawer text) : IDisp
     /// <summary>Drops the planned frame (it is not drawn).</summary>
     public void Clear() => uiItems.Clear();
 
-    public void Draw(Game game, BlendState blending)
+    /// <summary>Draws the planned UI; with <paramref name="measure"/>, adds the window pixels its images cover to <paramref name="area"/> (their rectangles as laid out, unturned).</summary>
+    public void Draw(Game game, BlendState blending, ref double area, bool measure)
     {
         var h = game.Screen.Height;
         for (var i = 0; i < uiItems.Count; i++)
@@ -71,10 +72,16 @@ internal sealed class UiDrawer(SpriteTextures textures, TextDrawer text) : IDisp
             if (r.Width <= 0f || r.Height <= 0f || item.Color.a <= 0f) continue;
             if (uiRegions[i] is not { } region) continue;
             blending.Set(BlendMode.Normal);
+            if (measure)
+                area += Math.Max(0.0, Math.Min(r.X + r.Width, game.Screen.Width) - Math.Max(r.X, 0f))
+                        * Math.Max(0.0, Math.Min(r.Y + r.Height, h) - Math.Max(r.Y, 0f));
             var pivotX = item.PivotPoint.X;
             var pivotY = h - item.PivotPoint.Y;
-            Raylib.DrawTexturePro(region.Texture, region.Source, new Rectangle(pivotX, pivotY, r.Width, r.Height),
-                new Vector2(pivotX - r.X, r.Y + r.Height - item.PivotPoint.Y), -item.Rotation, DesktopRenderer.Premultiplied(item.Color));
+            // A picture without its transparent margins covers only its kept part of the rectangle.
+            float left = region.TrimX0 * r.Width, top = region.TrimY0 * r.Height;
+            Raylib.DrawTexturePro(region.Texture, region.Source,
+                new Rectangle(pivotX, pivotY, (region.TrimX1 - region.TrimX0) * r.Width, (region.TrimY1 - region.TrimY0) * r.Height),
+                new Vector2(pivotX - r.X - left, r.Y + r.Height - item.PivotPoint.Y - top), -item.Rotation, DesktopRenderer.Premultiplied(item.Color));
         }
         uiItems.Clear();
         uiRegions.Clear();

@@ -79,14 +79,11 @@ internal sealed class WorldPlanner(SpriteTextures textures)
                 var sx = m.A * cos + m.B * sin;
                 var destW = MathF.Abs(sx) * sprite.Width / sprite.PixelsPerUnit * k;
                 if (!(destW >= 0.01f)) continue;
+                // Premultiplied, a tint without alpha draws nothing in any blend mode.
+                var tint = Tint(sr.Color);
+                if (tint.A == 0) continue;
                 var px = (m.Tx - cam.X) * k + w * 0.5f;
                 var py = h * 0.5f - (m.Ty - cam.Y) * k;
-                var reach = destW + destH;
-                if (!(px + reach >= 0f && px - reach <= w && py + reach >= 0f && py - reach <= h)) continue;
-
-                var state = textures.Lookup(sprite, out var region);
-                if (state == PictureState.Failed) continue;
-                if (state == PictureState.Pending) pending++;
                 if (n == planned.Length) Grow(ref planned, ref plannedDraws, ref orders);
                 var flipX = sr.FlipX ^ (sx < 0f);
                 var flipY = sr.FlipY;
@@ -95,7 +92,13 @@ internal sealed class WorldPlanner(SpriteTextures textures)
 
                 // The corners where DrawTexturePro puts them, turned by -angle (the window's y points down).
                 ref var q = ref planned[n];
-                QuadBatch.Place(ref q, px, py, -(pivotX * destW), -((1f - pivotY) * destH), destW, destH, cos, -sin, Tint(sr.Color));
+                QuadBatch.Place(ref q, px, py, -(pivotX * destW), -((1f - pivotY) * destH), destW, destH, cos, -sin, tint);
+                // Outside the window (the turned corners' bounds, so nothing turned in is lost): its picture is not even asked for.
+                if (!QuadBatch.Overlaps(q, w, h)) continue;
+
+                var state = textures.Lookup(sprite, out var region);
+                if (state == PictureState.Failed) continue;
+                if (state == PictureState.Pending) pending++;
                 if (region is not null) QuadBatch.Map(ref q, region, flipX, flipY);
                 if (clips.Count > 0 && MathF.Abs(sin) < 1e-4f && cos > 0f && ClipOf(node) is { } r && !Clip(ref q, r.Left, r.Top, r.Right, r.Bottom)) continue;
                 ref var d = ref plannedDraws[n];
@@ -229,8 +232,11 @@ internal sealed class WorldPlanner(SpriteTextures textures)
         return lastTint;
     }
 
-    /// <summary>Draws the planned quads in runs of one texture and one blend mode, in their order; returns how many were drawn.</summary>
-    public int Draw(QuadBatch quads, BlendState blending)
+    /// <summary>
+    /// Draws the planned quads in runs of one texture and one blend mode, in their order; returns
+    /// how many were drawn. With <paramref name="area"/>, also adds up the window pixels they cover.
+    /// </summary>
+    public int Draw(QuadBatch quads, BlendState blending, float width, float height, ref double area, bool measure)
     {
         var drawn = 0;
         quads.Upload(quadsInOrder, drawCount);
@@ -264,6 +270,7 @@ internal sealed class WorldPlanner(SpriteTextures textures)
             texture = id;
             blend = d.Blend;
             drawn++;
+            if (measure) area += QuadBatch.VisibleArea(quadsInOrder[i], width, height);
         }
         Run();
         return drawn;

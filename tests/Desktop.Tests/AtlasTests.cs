@@ -26,6 +26,21 @@ public sealed class AtlasTests
         Assert.False(packer.TryPlace(0, 5, out _, out _));
     }
 
+    [Theory]
+    // name, picture size, shown texels (x, y, w, h), kept rectangle
+    [InlineData("margins all round", 20, 10, 5, 3, 4, 2, 4, 2, 6, 4)]
+    [InlineData("touching the left and top edges", 20, 10, 0, 0, 3, 3, 0, 0, 4, 4)]
+    [InlineData("nothing shown", 20, 10, 0, 0, 0, 0, 0, 0, 20, 10)]
+    [InlineData("almost all shown: not worth cutting", 20, 10, 0, 0, 18, 10, 0, 0, 20, 10)]
+    public void Only_the_shown_part_of_a_picture_and_one_texel_beside_it_is_kept(string name, int w, int h, int sx, int sy, int sw, int sh, int kx, int ky, int kw, int kh)
+    {
+        var pixels = new byte[w * h * 4];
+        for (var y = sy; y < sy + sh; y++)
+        for (var x = sx; x < sx + sw; x++)
+            pixels[(y * w + x) * 4 + 3] = 1; // the faintest alpha still shows
+        Assert.True((kx, ky, kw, kh) == TextureAtlas.Shown(new RasterImage(w, h, pixels)), name);
+    }
+
     [Fact]
     public void Padding_repeats_the_edge_texels()
     {
@@ -47,9 +62,12 @@ public sealed class FirstPageTests
         (int, int)[] title = [.. Enumerable.Repeat((90, 167), 5), .. Enumerable.Repeat((120, 120), 5), (535, 179), .. Enumerable.Repeat((155, 203), 4), (96, 96), (1, 1), (64, 64)];
         atlas.PlanFirstPage(title);
         var (w, h) = atlas.FirstPageSize;
-        Assert.True((long)w * h < (long)TextureAtlas.PageSize * TextureAtlas.PageSize, $"{w}x{h}");
+        Assert.True((long)w * h <= (long)TextureAtlas.PageSize * TextureAtlas.PageSize, $"{w}x{h}");
         Assert.True(BitOperations.IsPow2(w) && BitOperations.IsPow2(h), $"{w}x{h}");
         var padded = title.Select(t => (t.Item1 + 2 * TextureAtlas.Padding, t.Item2 + 2 * TextureAtlas.Padding)).ToArray();
+        // Half of it, either way, would not do.
+        Assert.False(TextureAtlas.FitsInAnyOrder(padded, w / 2, h), $"{w / 2}x{h}");
+        Assert.False(TextureAtlas.FitsInAnyOrder(padded, w, h / 2), $"{w}x{h / 2}");
         var random = new Random(11);
         for (var round = 0; round < 50; round++)
         {

@@ -13,6 +13,40 @@ public sealed class QuadBatchTests
     private static readonly Texture2D Page = new() { Id = 7, Width = 2048, Height = 1024 };
 
     [Theory]
+    [InlineData(0f, false, false)]
+    [InlineData(30f, true, false)]
+    [InlineData(-100f, false, true)]
+    [InlineData(180f, true, true)]
+    public void A_picture_without_its_margins_shows_each_texel_where_the_whole_picture_did(float degrees, bool flipX, bool flipY)
+    {
+        // The whole picture is 96x48 texels; its kept part starts 20 across and 8 down and is 40x30.
+        var whole = new AtlasRegion(Page, new Rectangle(130, 66, 96, 48));
+        var kept = new AtlasRegion(Page, new Rectangle(150, 74, 40, 30), trim: new Trim(20f / 96, 8f / 48, 60f / 96, 38f / 48));
+        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        var full = new QuadBatch.Quad();
+        QuadBatch.Place(ref full, 400f, 300f, -30f, -12f, 80f, 40f, cos, sin, default);
+        var cut = full;
+        QuadBatch.Map(ref full, whole, flipX, flipY);
+        QuadBatch.Map(ref cut, kept, flipX, flipY);
+
+        // Where each corner of the cut quad lies on the whole one, and the texel the whole one shows there.
+        float ux = full.TopRight.X - full.TopLeft.X, uy = full.TopRight.Y - full.TopLeft.Y;
+        float vx = full.BottomLeft.X - full.TopLeft.X, vy = full.BottomLeft.Y - full.TopLeft.Y;
+        foreach (var c in new[] { cut.TopLeft, cut.BottomLeft, cut.BottomRight, cut.TopRight })
+        {
+            float dx = c.X - full.TopLeft.X, dy = c.Y - full.TopLeft.Y;
+            var across = (dx * ux + dy * uy) / (ux * ux + uy * uy);
+            var down = (dx * vx + dy * vy) / (vx * vx + vy * vy);
+            Assert.InRange(across, -1e-4f, 1.0001f);
+            Assert.InRange(down, -1e-4f, 1.0001f);
+            var u = full.TopLeft.U + across * (full.TopRight.U - full.TopLeft.U);
+            var v = full.TopLeft.V + down * (full.BottomLeft.V - full.TopLeft.V);
+            Assert.Equal(u, c.U, 1e-5f);
+            Assert.Equal(v, c.V, 1e-5f);
+        }
+    }
+
+    [Theory]
     [InlineData(0f, false, false, 0.5f, 0.5f)]    // no turn: raylib's shortcut without sines
     [InlineData(30f, false, false, 0.5f, 0.5f)]
     [InlineData(-17.5f, true, false, 0.2f, 0.9f)]

@@ -1,0 +1,102 @@
+using Birthday.Celebration;
+using Birthday.Preparation;
+using Platform;
+using Platform.Desktop;
+using Raylib_cs;
+
+namespace Bench;
+
+/// <summary>
+/// 9: the window pixels each scene's frame fills with sprites and UI images (the background's
+/// clear not counted), over the window's own area, at 16:9, 4:3 and 21:9 (720 pixels high). The
+/// game scenes are measured at each of their stages, the party with both shows on; a scene's
+/// figure is its largest frame over all of them.
+/// </summary>
+internal static class DrawnAreaBench
+{
+    private const int Height = 720;
+    private const double Goal = 2.5;
+    private static readonly (string name, int width)[] Shapes = [("16:9", 1280), ("4:3", 960), ("21:9", 1680)];
+    private static readonly (int scene, string name)[] Scenes =
+        [(0, "title"), (1, "menu"), (2, "garden"), (3, "pirate"), (4, "space"), (5, "jungle"), (18, "grown-ups")];
+
+    public static IEnumerable<Row> Run(string content, bool quick)
+    {
+        var frames = quick ? 30 : 90;
+        var cache = Path.Combine(Path.GetTempPath(), "zennu-bench-area");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(Shapes.Max(s => s.width), Height, "bench");
+        Raylib.SetTargetFPS(0);
+        var rows = new List<Row>();
+        try
+        {
+            foreach (var (scene, name) in Scenes)
+            {
+                var worst = new List<string>();
+                var ratios = new List<double>();
+                foreach (var (shape, width) in Shapes)
+                {
+                    var (area, where) = Largest(content, cache, scene, width, frames);
+                    var ratio = area / ((double)width * Height);
+                    ratios.Add(ratio);
+                    worst.Add(where);
+                }
+                var max = ratios.Max();
+                rows.Add(new Row("9", $"drawn area / window, {name} (16:9 / 4:3 / 21:9; largest at: {string.Join(", ", worst.Distinct())})",
+                    string.Join(" / ", ratios.Select(Fmt.Ratio)), "1 window", Fmt.Ratio(max), $"≤ {Goal}x", Fmt.AtMost(max, Goal)));
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return rows;
+    }
+
+    /// <summary>The largest drawn area of the scene's frames (at each stage for a game scene) and where it was.</summary>
+    private static (double area, string where) Largest(string content, string cache, int scene, int width, int frames)
+    {
+        var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = 3, ScreenWidth = width, ScreenHeight = Height });
+        host.Game.Scenes.UseContent(content).RegisterAssembly(typeof(PartyController).Assembly);
+        using var renderer = new DesktopRenderer(new SvgRasterizer(cache), host.Game.Log, content, null) { MeasureDrawnArea = true, TargetFrameSeconds = 0 };
+        host.Game.Renderer = renderer;
+        var best = (area: 0.0, where: "");
+        void Watch(string where, int count, Action? each = null)
+        {
+            for (var f = 0; f < count; f++)
+            {
+                each?.Invoke();
+                renderer.CompleteNextFrame = true;
+                host.Step();
+                renderer.Present();
+                if (renderer.DrawnArea > best.area) best = (renderer.DrawnArea, where);
+            }
+        }
+        var load = host.Game.Scenes.Load(scene);
+        host.StepUntil(() => { renderer.Present(); return load.IsDone; }, 600);
+        if (!load.Succeeded) throw new InvalidOperationException($"scene {scene} did not load: {load.Error?.Message}");
+        Watch("start", frames);
+        if (host.Game.FindComponent<ScreenController>() is not { } stages) return best;
+        for (var i = 0; i < 8 && stages.CurrentStage < 4; i++)
+        {
+            host.Input.PressKey(Key.Space);
+            Watch($"stage {stages.CurrentStage}", frames);
+        }
+        if (stages.patyScene.GetComponent<PartyController>() is { } party)
+        {
+            using (host.Enter())
+            {
+                party.Salut();
+                party.PartyBloom();
+            }
+            Watch("party with both shows", frames * 2, () =>
+            {
+                party.salutAction!.simulate = true;
+                party.partyPostAction!.simulate = true;
+            });
+        }
+        host.Game.Renderer = null;
+        return best;
+    }
+}
