@@ -37,24 +37,25 @@ public sealed class WebLinkWindowTests(VirtualScreen screen)
         var env = new Dictionary<string, string> { ["PATH"] = bin + ":" + (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin") };
 
         var run = Task.Run(() => ProgramRun.Run(["--scene", $"{GrownUps}", "--window", $"{Width}x{Height}", "--seed", $"{Seed}", "--frames", "1200"], display, home.Path, env));
-        var link = ((int)gate.Link.X, Height - (int)gate.Link.Y);
+        // A corner of the page that every form's dimmed backdrop covers and no form's panel does.
+        var corner = (24, Height - 24);
         try
         {
             Pointer.PlaceWindow(display);
-            // The form's dimmed backdrop covers the link: its pixel tells whether a form is up.
-            var page = await ScreenPixels.Settled(display, link.Item1, link.Item2);
+            // The form's dimmed backdrop covers the corner: its pixel tells whether a form is up.
+            var page = await ScreenPixels.Settled(display, corner.Item1, corner.Item2);
             // Asks the gate, and answers once the form has come in and stands still where the answer is.
             async Task Answer(Vector2 answer)
             {
                 Pointer.Press(display, gate.Link, Height);
-                Assert.True(await ScreenPixels.WaitFor(display, link.Item1, link.Item2, p => ScreenPixels.Distance(p, page) > 20, 15), "the link brought up no form");
+                Assert.True(await ScreenPixels.WaitFor(display, corner.Item1, corner.Item2, p => ScreenPixels.Distance(p, page) > 20, 15), $"the link at {gate.Link} brought up no form");
                 await ScreenPixels.Settled(display, (int)answer.X, Height - (int)answer.Y);
                 Pointer.Press(display, answer, Height);
             }
 
             // A wrong answer first: a place that is wrong in every form. It closes the form.
             await Answer(gate.Wrong);
-            Assert.True(await ScreenPixels.WaitFor(display, link.Item1, link.Item2, p => ScreenPixels.Distance(p, page) <= 6, 15), "a wrong answer left the form up");
+            Assert.True(await ScreenPixels.WaitFor(display, corner.Item1, corner.Item2, p => ScreenPixels.Distance(p, page) <= 6, 15), "a wrong answer left the form up");
 
             // Then the right one of the form the seed brings up second.
             await Answer(gate.Rights[gate.SecondForm]);
