@@ -97,11 +97,14 @@ public sealed class KeyboardWindowTests(VirtualScreen screen)
         using var home = new TempFolder();
         // Time for the plan, the Tab presses between its taps, and the way home to the title.
         var frames = (int)((plan[^1].Time * 1.5 + 40) * 60);
-        var run = Task.Run(() => ProgramRun.Run(["--scene", $"{Scene}", "--window", $"{Width}x{Height}", "--seed", $"{Seed}", "--frames", $"{frames}"],
+        // The frames shown are kept in a file: the keys start once the scene is drawing, not after a
+        // guess at how long a busy machine takes to open the window.
+        var watch = new FrameWatch(home.Path);
+        var run = Task.Run(() => ProgramRun.Run(["--scene", $"{Scene}", "--window", $"{Width}x{Height}", "--seed", $"{Seed}", "--frames", $"{frames}", .. watch.Args],
             display, home.Path, timeoutSeconds: 600));
         var log = new List<string>();
         VirtualScreen.Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0", "windowfocus", "%1");
-        await Task.Delay(3000);
+        await watch.Until(60, run);
         var shot = home.File("look.png");
         var last = 0.0;
         foreach (var step in plan)
