@@ -138,7 +138,7 @@ public sealed partial class PartyController
     private void SmallBurst(Vector3 at)
     {
         LastTapAnswer = "burst";
-        PartySounds.Play(Game, PartySounds.Pop, BurstVolume * 0.5f);
+        GameClips.Play(Game, PartySounds.Pop, BurstVolume * 0.5f);
         Confetti(at, SmallBurstScale);
     }
 

@@ -183,7 +183,7 @@ public sealed partial class PartyController : Component
             anim.MoveTo(this, wind, candle.Position, WindSpeed, () =>
             {
                 if (fire.Exists()) anim.ScaleMove(this, fire, Vector3.Zero, 0.5f);
-                PartySounds.Play(Game, GameClips.CandleOut, PartySounds.CandleOut);
+                GameClips.Play(Game, GameClips.CandleOut, PartySounds.CandleOut);
                 if (wind.Exists()) wind.Destroy();
             });
         }
@@ -225,7 +225,7 @@ public sealed partial class PartyController : Component
     {
         if (salutAction.Exists())
         {
-            salutAction.salutAfter = () => PartySounds.Play(Game, GameClips.Firework, PartySounds.Pop, PartySounds.FireworkVolume);
+            salutAction.salutAfter = () => GameClips.Play(Game, GameClips.Firework, PartySounds.Pop, PartySounds.FireworkVolume);
             salutAction.simulate = true;
         }
         HitePartyButtons();

@@ -95,7 +95,7 @@ public sealed class PostActionItem : Component
         // A second burst (two fingers on one item in one frame) would start a second removal.
         if (exploded) return;
         exploded = true;
-        PartySounds.Play(Game, GameClips.BalloonPop, PartySounds.Pop);
+        GameClips.Play(Game, GameClips.BalloonPop, PartySounds.Pop);
         if (partcleTemplate.Exists())
         {
             var particles = Game.Instantiate(partcleTemplate, Node.Position, partcleTemplate.Rotation);

@@ -35,4 +35,7 @@ public static class GameClips
         var i = manager.audioClips is { } list && clip < list.Length ? clip : fallback;
         if (i >= 0) manager.PlayByIndex(i, vol);
     }
+
+    /// <summary>Plays <paramref name="clip"/> when the scene's list has it.</summary>
+    public static void Play(Game game, int clip, float vol = 1f) => Play(game, clip, -1, vol);
 }
