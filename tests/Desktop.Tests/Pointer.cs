@@ -7,11 +7,7 @@ namespace Desktop.Tests;
 /// <summary>The real mouse of the virtual screen, driven with xdotool, and where the game's things show on it.</summary>
 public static class Pointer
 {
-    public static string Require()
-    {
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is not installed; run scripts/install-deps.sh (CI installs it)");
-        return "/usr/bin/xdotool";
-    }
+    public static void Require() => VirtualScreen.RequireTool("xdotool");
 
     /// <summary>Runs xdotool on <paramref name="display"/>; its output.</summary>
     public static string Xdotool(string display, params string[] args)

@@ -73,14 +73,7 @@ public class VirtualScreen : IDisposable
         Assert.True(FindOnPath(name) is not null, $"{name} is not installed; run scripts/install-deps.sh (scripts/test.sh does)");
 
     /// <summary>Runs xdotool on <paramref name="display"/> (mouse presses and window moves for the window tests).</summary>
-    public static void Xdotool(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
-    }
+    public static void Xdotool(string display, params string[] args) => Pointer.Xdotool(display, args);
 
     private static string? FindOnPath(string name)
     {
