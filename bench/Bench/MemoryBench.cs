@@ -13,7 +13,7 @@ namespace Bench;
 /// theme after theme for two loops of the four themes (one with --quick). 10: resident memory
 /// after each theme, beside a process that holds a bare Raylib-cs window drawing frames (the
 /// floor, measured before and after the game, taking turns). 11: the garbage collections of each
-/// generation once the first scene's pictures are made.
+/// generation once the first scene's pictures are made, and what the heap held before each full one.
 /// </summary>
 internal static class MemoryBench
 {
@@ -38,6 +38,7 @@ internal static class MemoryBench
         };
         var after = new List<double>();
         string? collections = null;
+        var fulls = new List<string>();
         foreach (var line in lines)
         {
             var p = line.Split(' ');
@@ -50,6 +51,7 @@ internal static class MemoryBench
                     Fmt.F(floor, "0") + " MB bare window", Fmt.Ratio(mb / floor), $"≤ {Goal}x", Fmt.AtMost(mb / floor, Goal)));
             }
             else if (p[0] == "collections") collections = line;
+            else if (p[0] == "gen2") fulls.Add($"at {p[1]} s (gen 1 {p[2]} MB, gen 2 {p[3]} MB, large objects {p[4]} MB; pause {p[5]} ms)");
         }
         if (after.Count < themes)
             rows.Add(Row.NotAvailable("10", "resident memory after each theme", $"only {after.Count} of {themes} themes were played"));
@@ -67,6 +69,8 @@ internal static class MemoryBench
             var gen2 = int.Parse(p[3], CultureInfo.InvariantCulture);
             rows.Add(new Row("11", $"collections in the window after the first scene's pictures, {p[4]} s of autoplay: gen 0 / gen 1 / gen 2",
                 $"{p[1]} / {p[2]} / {p[3]}", "", "", "gen 2: 0", gen2 == 0 ? Verdict.Met : Verdict.Missed));
+            if (fulls.Count > 0)
+                rows.Add(new Row("11", "  the heap before each gen-2 collection: " + string.Join("; ", fulls), "", "", "", "", Verdict.Info));
         }
         return rows;
     }
@@ -134,6 +138,20 @@ internal static class MemoryBench
         return 0;
     }
 
+    /// <summary>
+    /// gen2 SECONDS GEN1 GEN2 LARGE PAUSE: the heap before the latest full collection (megabytes of
+    /// generation 1, generation 2 and the large-object heap) and its pause in milliseconds.
+    /// </summary>
+    private static string LastFullCollection(double seconds)
+    {
+        var blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        var background = GC.GetGCMemoryInfo(GCKind.Background);
+        var last = blocking.Index >= background.Index ? blocking : background;
+        var g = last.GenerationInfo;
+        return FormattableString.Invariant(
+            $"gen2 {seconds:0} {g[1].SizeBeforeBytes / 1048576.0:0.0} {g[2].SizeBeforeBytes / 1048576.0:0.0} {g[3].SizeBeforeBytes / 1048576.0:0.0} {last.PauseDurations[0].TotalMilliseconds:0.0}");
+    }
+
     /// <summary>The game's process: the autoplayer through <paramref name="args"/>[1] themes, the memory after each.</summary>
     public static int GameChild(string[] args, string content)
     {
@@ -144,6 +162,7 @@ internal static class MemoryBench
         int[]? counted = null;
         double countedAt = 0;
         var done = 0;
+        var gen2Seen = 0;
         void Print(string line)
         {
             Console.Out.WriteLine(line);
@@ -170,6 +189,11 @@ internal static class MemoryBench
             {
                 counted = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
                 countedAt = clock.Elapsed.TotalSeconds;
+            }
+            if (counted is not null && GC.CollectionCount(2) - counted[2] > gen2Seen)
+            {
+                gen2Seen = GC.CollectionCount(2) - counted[2];
+                Print(LastFullCollection(clock.Elapsed.TotalSeconds - countedAt));
             }
             if (player.ThemesCompleted <= done) return;
             done = player.ThemesCompleted;

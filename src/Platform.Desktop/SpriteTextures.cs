@@ -58,11 +58,11 @@ internal sealed class SpriteTextures : IDisposable
     private bool disposed;
 
     public SpriteTextures(SvgRasterizer rasterizer, Log log, string? contentRoot)
-        : this(rasterizer.Rasterize, log, contentRoot, Math.Max(1, Environment.ProcessorCount - 1))
+        : this(rasterizer.RasterizeNative, log, contentRoot, Math.Max(1, Environment.ProcessorCount - 1))
     {
     }
 
-    /// <summary>Pictures made by <paramref name="rasterize"/> (path, name shown, nominal size, target size) on at most <paramref name="maxWorkers"/> threads.</summary>
+    /// <summary>Pictures made by <paramref name="rasterize"/> (path, name shown, nominal size, target size) on at most <paramref name="maxWorkers"/> threads; each is disposed once packed.</summary>
     internal SpriteTextures(Func<string, string, float, float, int, int, RasterImage> rasterize, Log log, string? contentRoot, int maxWorkers)
     {
         this.rasterize = rasterize;
@@ -351,7 +351,9 @@ internal sealed class SpriteTextures : IDisposable
         ContentException? error = null;
         try
         {
-            packed = TextureAtlas.Pack(rasterize(picture.Path, job.Display, picture.Sprite.Width, picture.Sprite.Height, job.Width, job.Height));
+            // The drawn pixels go as soon as their trimmed, padded copy is made.
+            using var image = rasterize(picture.Path, job.Display, picture.Sprite.Width, picture.Sprite.Height, job.Width, job.Height);
+            packed = TextureAtlas.Pack(image);
         }
         catch (ContentException ex)
         {

@@ -1,25 +1,73 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using SkiaSharp;
 using Svg.Skia;
 
 namespace Platform.Desktop;
 
-/// <summary>Pixels of a rasterized picture: RGBA, 8 bits a channel, alpha premultiplied, rows top to bottom.</summary>
-public sealed class RasterImage
+/// <summary>
+/// Pixels of a rasterized picture: RGBA, 8 bits a channel, alpha premultiplied, rows top to bottom.
+/// Either in a managed array or, as the rasterizer makes them for the GPU, in native memory owned
+/// by the image and given back by <see cref="Dispose"/>: a picture of megabytes in a managed array
+/// lands on the large-object heap, which only a full collection frees.
+/// </summary>
+public sealed unsafe class RasterImage : IDisposable
 {
+    private readonly byte[]? managed;
+    private byte* native;
+
     public RasterImage(int width, int height, byte[] pixels)
     {
         if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
         Width = width;
         Height = height;
-        Pixels = pixels;
+        managed = pixels;
+        GC.SuppressFinalize(this);
     }
+
+    private RasterImage(int width, int height, byte* pixels)
+    {
+        Width = width;
+        Height = height;
+        native = pixels;
+    }
+
+    /// <summary>A transparent black picture in native memory (zeroed pages come from the system for free).</summary>
+    internal static RasterImage Native(int width, int height)
+        => new(width, height, (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height * 4));
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    /// <summary>The managed array of an image made from one; an image in native memory has none (see <see cref="PixelSpan"/>).</summary>
+    public byte[] Pixels => managed ?? throw new InvalidOperationException("the pixels are in native memory; read them through PixelSpan");
+
+    public ReadOnlySpan<byte> PixelSpan => Writable;
+
+    internal Span<byte> Writable
+    {
+        get
+        {
+            if (managed is not null) return managed;
+            if (native == null) throw new ObjectDisposedException(nameof(RasterImage));
+            return new Span<byte>(native, Width * Height * 4);
+        }
+    }
+
+    /// <summary>The same pixels in a managed array of their own.</summary>
+    public RasterImage ToManaged() => managed is not null ? this : new RasterImage(Width, Height, PixelSpan.ToArray());
+
+    public void Dispose()
+    {
+        if (native == null) return;
+        NativeMemory.Free(native);
+        native = null;
+        GC.SuppressFinalize(this);
+    }
+
+    ~RasterImage() => Dispose();
 }
 
 /// <summary>
@@ -81,7 +129,7 @@ public sealed class SvgRasterizer
         });
         try
         {
-            Draw("""<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><circle cx="2" cy="2" r="2" fill="#FFC75F" stroke="#D9982E"/></svg>"""u8.ToArray(), "warm-up", 4, 4, 4, 4, 1);
+            using var _ = Draw("""<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><circle cx="2" cy="2" r="2" fill="#FFC75F" stroke="#D9982E"/></svg>"""u8.ToArray(), "warm-up", 4, 4, 4, 4, 1);
         }
         catch (ContentException)
         {
@@ -126,6 +174,16 @@ public sealed class SvgRasterizer
     /// </summary>
     public RasterImage Rasterize(string path, string displayName, float nominalWidth, float nominalHeight, int targetWidth, int targetHeight)
     {
+        using var image = RasterizeNative(path, displayName, nominalWidth, nominalHeight, targetWidth, targetHeight);
+        return image.ToManaged();
+    }
+
+    /// <summary>
+    /// As <see cref="Rasterize"/>, but the pixels are in native memory, drawn or read from the cache
+    /// straight into it; the caller disposes the image once it has what it needs of them.
+    /// </summary>
+    public RasterImage RasterizeNative(string path, string displayName, float nominalWidth, float nominalHeight, int targetWidth, int targetHeight)
+    {
         targetWidth = Math.Clamp(targetWidth, 1, MaxSide);
         targetHeight = Math.Clamp(targetHeight, 1, MaxSide);
         var bytes = SvgSafety.ReadFile(path, displayName);
@@ -162,7 +220,10 @@ public sealed class SvgRasterizer
         try
         {
             if (!work.Wait(DrawBudget))
+            {
+                work.ContinueWith(late => late.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
                 throw new ContentException(displayName, "", $"SVG file took longer than {DrawBudget.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s to draw at {width}x{height} pixels; it is not drawn");
+            }
         }
         catch (AggregateException ex) when (ex.InnerException is not null)
         {
@@ -212,23 +273,32 @@ public sealed class SvgRasterizer
         if (!(nw > 0f) || !(nh > 0f))
             throw new ContentException(displayName, "", "SVG file has no usable size");
 
-        // A new array is transparent black, which is what drawing starts from.
-        var pixels = new byte[width * height * 4];
-        bands = Math.Clamp(bands, 1, height);
-        if (bands == 1) DrawBand(picture, pixels, width, 0, height, width / nw, height / nh);
-        else
-            Parallel.For(0, bands, b =>
-            {
-                int top = (int)((long)height * b / bands), bottom = (int)((long)height * (b + 1) / bands);
-                DrawBand(picture, pixels, width, top, bottom - top, width / nw, height / nh);
-            });
-        return new RasterImage(width, height, pixels);
+        // Transparent black, which is what drawing starts from.
+        var image = RasterImage.Native(width, height);
+        try
+        {
+            bands = Math.Clamp(bands, 1, height);
+            if (bands == 1) DrawBand(picture, image, 0, height, width / nw, height / nh);
+            else
+                Parallel.For(0, bands, b =>
+                {
+                    int top = (int)((long)height * b / bands), bottom = (int)((long)height * (b + 1) / bands);
+                    DrawBand(picture, image, top, bottom - top, width / nw, height / nh);
+                });
+        }
+        catch
+        {
+            image.Dispose();
+            throw;
+        }
+        return image;
     }
 
-    private static unsafe void DrawBand(SKPicture picture, byte[] pixels, int width, int top, int rows, float sx, float sy)
+    private static unsafe void DrawBand(SKPicture picture, RasterImage image, int top, int rows, float sx, float sy)
     {
+        var width = image.Width;
         var info = new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
-        fixed (byte* p = pixels)
+        fixed (byte* p = image.Writable)
         {
             using var surface = SKSurface.Create(info, (IntPtr)(p + (long)top * width * 4), width * 4)
                 ?? throw new InvalidOperationException($"no drawing surface for {width}x{rows} pixels");
@@ -273,18 +343,26 @@ public sealed class SvgRasterizer
             using var stream = RegularFiles.OpenRead(file);
             var size = (long)width * height * 4;
             if (stream.Length != HeaderSize + size) return null;
-            var pixels = new byte[size];
             Span<byte> header = stackalloc byte[HeaderSize];
             stream.ReadExactly(header);
-            // Read straight into the picture's own array: no second copy of the pixels.
-            stream.ReadExactly(pixels);
             if (!header[..4].SequenceEqual(Magic)) return null;
             if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return null;
             if (!header.Slice(12, KeySize).SequenceEqual(key)) return null;
-            Span<byte> sum = stackalloc byte[PixelHashSize];
-            XxHash128.Hash(pixels, sum);
-            if (!sum.SequenceEqual(header.Slice(12 + KeySize, PixelHashSize))) return null;
-            return new RasterImage(width, height, pixels);
+            var image = RasterImage.Native(width, height);
+            var good = false;
+            try
+            {
+                // Read straight into the picture's own memory: no second copy of the pixels.
+                stream.ReadExactly(image.Writable);
+                Span<byte> sum = stackalloc byte[PixelHashSize];
+                XxHash128.Hash(image.PixelSpan, sum);
+                good = sum.SequenceEqual(header.Slice(12 + KeySize, PixelHashSize));
+                return good ? image : null;
+            }
+            finally
+            {
+                if (!good) image.Dispose();
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -313,9 +391,9 @@ public sealed class SvgRasterizer
                 BinaryPrimitives.WriteInt32LittleEndian(header[4..], image.Width);
                 BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Height);
                 key.CopyTo(header[12..]);
-                XxHash128.Hash(image.Pixels, header[(12 + KeySize)..]);
+                XxHash128.Hash(image.PixelSpan, header[(12 + KeySize)..]);
                 stream.Write(header);
-                stream.Write(image.Pixels);
+                stream.Write(image.PixelSpan);
             }
             File.Move(temp, file, overwrite: true);
         }

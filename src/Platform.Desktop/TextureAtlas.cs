@@ -263,7 +263,7 @@ public sealed class TextureAtlas : IDisposable
     internal static (int x, int y, int w, int h) Shown(RasterImage image)
     {
         int w = image.Width, h = image.Height;
-        var texels = MemoryMarshal.Cast<byte, uint>(image.Pixels.AsSpan());
+        var texels = MemoryMarshal.Cast<byte, uint>(image.PixelSpan);
         int top = 0, bottom = h - 1;
         while (top < h && texels.Slice(top * w, w).IndexOfAnyExcept(0u) < 0) top++;
         if (top == h) return (0, 0, w, h);
@@ -409,11 +409,11 @@ public sealed class TextureAtlas : IDisposable
     private static void ExtrudeInto(RasterImage image, int x0, int y0, int w, int h, int pad, Span<byte> dst)
     {
         int pw = w + 2 * pad, ph = h + 2 * pad;
-        var src = image.Pixels;
+        var src = image.PixelSpan;
         for (var y = 0; y < ph; y++)
         {
             var sy = y0 + Math.Clamp(y - pad, 0, h - 1);
-            var row = src.AsSpan((sy * image.Width + x0) * 4, w * 4);
+            var row = src.Slice((sy * image.Width + x0) * 4, w * 4);
             var drow = dst.Slice(y * pw * 4, pw * 4);
             row.CopyTo(drow[(pad * 4)..]);
             for (var x = 0; x < pad; x++)

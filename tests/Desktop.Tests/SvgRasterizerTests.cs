@@ -127,16 +127,17 @@ public sealed class SvgRasterizerTests
         const int w = 800, h = 600;
         Assert.True(SvgRasterizer.Bands(w, h) > 1);
         Assert.Equal(1, SvgRasterizer.Bands(300, 200));
-        var whole = SvgRasterizer.Draw(svg, "bands.svg", 400, 300, w, h, 1);
-        var banded = SvgRasterizer.Draw(svg, "bands.svg", 400, 300, w, h, SvgRasterizer.Bands(w, h));
-        Assert.Equal(banded.Pixels, SvgRasterizer.Draw(svg, "bands.svg", 400, 300, w, h, SvgRasterizer.Bands(w, h)).Pixels);
+        using var whole = SvgRasterizer.Draw(svg, "bands.svg", 400, 300, w, h, 1);
+        using var banded = SvgRasterizer.Draw(svg, "bands.svg", 400, 300, w, h, SvgRasterizer.Bands(w, h));
+        using (var again = SvgRasterizer.Draw(svg, "bands.svg", 400, 300, w, h, SvgRasterizer.Bands(w, h)))
+            Assert.True(banded.PixelSpan.SequenceEqual(again.PixelSpan));
 
         var off = 0;
         var rowsOff = new int[h];
         for (var i = 0; i < w * h; i++)
         {
             var worst = 0;
-            for (var c = 0; c < 4; c++) worst = Math.Max(worst, Math.Abs(whole.Pixels[i * 4 + c] - banded.Pixels[i * 4 + c]));
+            for (var c = 0; c < 4; c++) worst = Math.Max(worst, Math.Abs(whole.PixelSpan[i * 4 + c] - banded.PixelSpan[i * 4 + c]));
             if (worst <= 2) continue;
             off++;
             rowsOff[i / w]++;
