@@ -10,7 +10,9 @@ namespace Bench;
 /// 9: the window pixels each scene's frame fills with sprites and UI images (the background's
 /// clear not counted), over the window's own area, at 16:9, 4:3 and 21:9 (720 pixels high). The
 /// game scenes are measured at each of their stages, the party with both shows on; a scene's
-/// figure is its largest frame over all of them.
+/// figure is its largest frame over all of them. With ZENNU_AREA_SHOTS naming a folder, the last
+/// frame of each stage and every 30th of the party are also written there as PNG files, so two
+/// builds' pictures can be compared frame for frame.
 /// </summary>
 internal static class DrawnAreaBench
 {
@@ -54,14 +56,31 @@ internal static class DrawnAreaBench
         return rows;
     }
 
+    /// <summary>
+    /// Makes the window the shape's size: the renderer treats a quad over the whole window apart
+    /// (see the world planner), so the window must be the game's screen, as it is in the game.
+    /// </summary>
+    private static void FitWindow(int width)
+    {
+        Raylib.SetWindowSize(width, Height);
+        for (var i = 0; i < 30 && (Raylib.GetScreenWidth() != width || Raylib.GetRenderWidth() != width); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+        }
+        if (Raylib.GetScreenWidth() != width) throw new InvalidOperationException($"the window stayed {Raylib.GetScreenWidth()} pixels wide, not {width}");
+    }
+
     /// <summary>The largest drawn area of the scene's frames (at each stage for a game scene) and where it was.</summary>
     private static (double area, string where) Largest(string content, string cache, int scene, int width, int frames)
     {
+        FitWindow(width);
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = 3, ScreenWidth = width, ScreenHeight = Height });
         host.Game.Scenes.UseContent(content).RegisterAssembly(typeof(PartyController).Assembly);
         using var renderer = new DesktopRenderer(new SvgRasterizer(cache), host.Game.Log, content, null) { MeasureDrawnArea = true, TargetFrameSeconds = 0 };
         host.Game.Renderer = renderer;
         var best = (area: 0.0, where: "");
+        var shots = Environment.GetEnvironmentVariable("ZENNU_AREA_SHOTS");
         void Watch(string where, int count, Action? each = null)
         {
             for (var f = 0; f < count; f++)
@@ -69,7 +88,10 @@ internal static class DrawnAreaBench
                 each?.Invoke();
                 renderer.CompleteNextFrame = true;
                 host.Step();
-                renderer.Present();
+                var shot = !string.IsNullOrEmpty(shots) && (f == count - 1 || (count > frames && f % 30 == 29))
+                    ? Path.Combine(shots, $"{scene:00}-{width}-{where.Replace(' ', '-')}-{f:000}.png")
+                    : null;
+                renderer.Present(shot);
                 if (renderer.DrawnArea > best.area) best = (renderer.DrawnArea, where);
             }
         }
