@@ -48,12 +48,65 @@ internal static class DrawnAreaBench
                 rows.Add(new Row("9", $"drawn area / window, {name} (16:9 / 4:3 / 21:9; largest at: {string.Join(", ", worst.Distinct())})",
                     string.Join(" / ", ratios.Select(Fmt.Ratio)), "1 window", Fmt.Ratio(max), $"≤ {Goal}x", Fmt.AtMost(max, Goal)));
             }
+            rows.AddRange(FoldedTime(content, cache, quick));
         }
         finally
         {
             Raylib.CloseWindow();
         }
         return rows;
+    }
+
+    /// <summary>
+    /// What folding the dimming saves the software GL: the garden party at 16:9 with both shows on,
+    /// frames timed through the buffer swap (wall time and CPU time of the whole process, the GL's
+    /// threads included) in blocks taking turns with the dimming quad drawn; the medians of the
+    /// blocks' ratios count. The party moves on all the while, so both sides see the same mix of frames.
+    /// </summary>
+    private static IEnumerable<Row> FoldedTime(string content, string cache, bool quick)
+    {
+        FitWindow(1280);
+        var party = GardenParty.Start(content);
+        using var renderer = new DesktopRenderer(new SvgRasterizer(cache), party.Host.Game.Log, content, null) { TargetFrameSeconds = 0, MeasureDrawnArea = true };
+        party.Host.Game.Renderer = renderer;
+        const int block = 20;
+        var areas = new double[2];
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        var clock = new System.Diagnostics.Stopwatch();
+        (double wall, double cpu) Block(bool fold)
+        {
+            renderer.FoldsDimming = fold;
+            process.Refresh();
+            var cpu = process.TotalProcessorTime;
+            clock.Restart();
+            for (var f = 0; f < block; f++)
+            {
+                party.KeepOn();
+                renderer.CompleteNextFrame = true;
+                party.Host.Step();
+                renderer.Present();
+            }
+            var wall = clock.Elapsed.TotalMilliseconds;
+            areas[fold ? 0 : 1] = Math.Max(areas[fold ? 0 : 1], renderer.DrawnArea / (1280.0 * Height));
+            process.Refresh();
+            return (wall / block, (process.TotalProcessorTime - cpu).TotalMilliseconds / block);
+        }
+        Measure.WarmUp(() => Block(true), 20);
+        var rounds = quick ? 10 : 30;
+        var folded = new List<(double wall, double cpu)>();
+        var drawn = new List<(double wall, double cpu)>();
+        for (var r = 0; r < rounds; r++)
+        {
+            folded.Add(Block(true));
+            drawn.Add(Block(false));
+        }
+        party.Host.Game.Renderer = null;
+        var wallRatio = Measure.Median(folded.Zip(drawn, (a, b) => a.wall / b.wall).ToList());
+        var cpuRatio = Measure.Median(folded.Zip(drawn, (a, b) => a.cpu / b.cpu).ToList());
+        yield return new Row("9", $"  party with both shows, 16:9, frame through the swap, dimming folded vs drawn (largest drawn area {Fmt.Ratio(areas[0])} vs {Fmt.Ratio(areas[1])}): wall / CPU (process), median of {rounds} blocks taking turns",
+            $"{Fmt.Ms(Measure.Median(folded.Select(x => x.wall).ToList()))} / {Fmt.Ms(Measure.Median(folded.Select(x => x.cpu).ToList()))}",
+            $"{Fmt.Ms(Measure.Median(drawn.Select(x => x.wall).ToList()))} / {Fmt.Ms(Measure.Median(drawn.Select(x => x.cpu).ToList()))} drawn",
+            $"{Fmt.Ratio(wallRatio)} / {Fmt.Ratio(cpuRatio)}", "", Verdict.Info);
     }
 
     /// <summary>

@@ -92,6 +92,9 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Whether frames add up the window pixels their sprites and UI images cover (<see cref="DrawnArea"/>), for measuring.</summary>
     public bool MeasureDrawnArea { get; set; }
 
+    /// <summary>Whether a flat dimming quad over the window is folded into what lies beneath it (see the world planner); off draws it, for measuring what that saves.</summary>
+    internal bool FoldsDimming { get; set; } = true;
+
     /// <summary>Window pixels the last drawn frame's sprites and UI images covered (the background's clear not counted), when measured.</summary>
     public double DrawnArea { get; private set; }
 
@@ -273,7 +276,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         Begin();
         var area = 0.0;
         // The world clears the window itself: a dimming quad folded into what lies beneath it dims the clear colour too.
-        if (hasWorld) SpritesDrawn = world.Draw(quads, blending, Opaque(background), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), screen.Width, screen.Height, ref area, MeasureDrawnArea);
+        if (hasWorld) SpritesDrawn = world.Draw(quads, blending, FoldsDimming, Opaque(background), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), screen.Width, screen.Height, ref area, MeasureDrawnArea);
         else Raylib.ClearBackground(Opaque(background));
         ui.Draw(game, blending, ref area, MeasureDrawnArea);
         DrawnArea = area;

@@ -261,11 +261,11 @@ internal sealed class WorldPlanner(SpriteTextures textures)
     /// where it can be; returns how many were drawn. With <paramref name="measure"/>, also adds up
     /// the pixels of a <paramref name="width"/> by <paramref name="height"/> screen they fill.
     /// </summary>
-    public int Draw(QuadBatch quads, BlendState blending, RColor background, (float Width, float Height) window, float width, float height, ref double area, bool measure)
+    public int Draw(QuadBatch quads, BlendState blending, bool fold, RColor background, (float Width, float Height) window, float width, float height, ref double area, bool measure)
     {
         var drawn = 0;
         quads.Upload(quadsInOrder, drawCount);
-        var folded = anyFlat && quads.CanDim ? Dimmer(window.Width, window.Height) : -1;
+        var folded = fold && anyFlat && quads.CanDim ? Dimmer(window.Width, window.Height) : -1;
         Vector4 dim = default;
         if (folded >= 0)
         {
