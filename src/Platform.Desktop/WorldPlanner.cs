@@ -71,6 +71,7 @@ internal sealed class WorldPlanner(SpriteTextures textures)
         var cam = camera.Node.Position;
 
         game.CollectSceneOrder(nodes);
+        anyFlat = false;
         var pending = 0;
         var n = 0;
         int min = int.MaxValue, max = int.MinValue;
