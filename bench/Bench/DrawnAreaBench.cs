@@ -58,7 +58,8 @@ internal static class DrawnAreaBench
     }
 
     /// <summary>
-    /// What folding the dimming saves the software GL: the garden party at 16:9 with both shows on,
+    /// What folding the dimming saves the software GL: the garden party at 16:9 with both shows on
+    /// and the scene dimmed,
     /// frames timed through the buffer swap (wall time and CPU time of the whole process, the GL's
     /// threads included) in blocks taking turns with the dimming quad drawn; the medians of the
     /// blocks' ratios count. The party moves on all the while, so both sides see the same mix of frames.
@@ -82,6 +83,8 @@ internal static class DrawnAreaBench
             for (var f = 0; f < block; f++)
             {
                 party.KeepOn();
+                // The scene stays dimmed as in a show's first seconds (a show ending clears it).
+                if (party.Party.partyBack is { } back) back.Color = back.Color.WithAlpha(0.6f);
                 renderer.CompleteNextFrame = true;
                 party.Host.Step();
                 renderer.Present();
