@@ -10,7 +10,9 @@ namespace Bench;
 /// 9: the window pixels each scene's frame fills with sprites and UI images (the background's
 /// clear not counted), over the window's own area, at 16:9, 4:3 and 21:9 (720 pixels high). The
 /// game scenes are measured at each of their stages, the party with both shows on; a scene's
-/// figure is its largest frame over all of them.
+/// figure is its largest frame over all of them. With ZENNU_AREA_SHOTS naming a folder, the last
+/// frame of each stage and every 30th of the party are also written there as PNG files, so two
+/// builds' pictures can be compared frame for frame.
 /// </summary>
 internal static class DrawnAreaBench
 {
@@ -46,6 +48,7 @@ internal static class DrawnAreaBench
                 rows.Add(new Row("9", $"drawn area / window, {name} (16:9 / 4:3 / 21:9; largest at: {string.Join(", ", worst.Distinct())})",
                     string.Join(" / ", ratios.Select(Fmt.Ratio)), "1 window", Fmt.Ratio(max), $"≤ {Goal}x", Fmt.AtMost(max, Goal)));
             }
+            rows.AddRange(FoldedTime(content, cache, quick));
         }
         finally
         {
@@ -54,14 +57,86 @@ internal static class DrawnAreaBench
         return rows;
     }
 
+    /// <summary>
+    /// What folding the dimming saves the software GL: the garden party at 16:9 with both shows on
+    /// and the scene dimmed,
+    /// frames timed through the buffer swap (wall time and CPU time of the whole process, the GL's
+    /// threads included) in blocks taking turns with the dimming quad drawn; the medians of the
+    /// blocks' ratios count. The party moves on all the while, so both sides see the same mix of frames.
+    /// </summary>
+    private static IEnumerable<Row> FoldedTime(string content, string cache, bool quick)
+    {
+        FitWindow(1280);
+        var party = GardenParty.Start(content);
+        using var renderer = new DesktopRenderer(new SvgRasterizer(cache), party.Host.Game.Log, content, null) { TargetFrameSeconds = 0, MeasureDrawnArea = true };
+        party.Host.Game.Renderer = renderer;
+        const int block = 20;
+        var areas = new double[2];
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        var clock = new System.Diagnostics.Stopwatch();
+        (double wall, double cpu) Block(bool fold)
+        {
+            renderer.FoldsDimming = fold;
+            process.Refresh();
+            var cpu = process.TotalProcessorTime;
+            clock.Restart();
+            for (var f = 0; f < block; f++)
+            {
+                party.KeepOn();
+                // The scene stays dimmed as in a show's first seconds (a show ending clears it).
+                if (party.Party.partyBack is { } back) back.Color = back.Color.WithAlpha(0.6f);
+                renderer.CompleteNextFrame = true;
+                party.Host.Step();
+                renderer.Present();
+            }
+            var wall = clock.Elapsed.TotalMilliseconds;
+            areas[fold ? 0 : 1] = Math.Max(areas[fold ? 0 : 1], renderer.DrawnArea / (1280.0 * Height));
+            process.Refresh();
+            return (wall / block, (process.TotalProcessorTime - cpu).TotalMilliseconds / block);
+        }
+        Measure.WarmUp(() => Block(true), 20);
+        var rounds = quick ? 10 : 30;
+        var folded = new List<(double wall, double cpu)>();
+        var drawn = new List<(double wall, double cpu)>();
+        for (var r = 0; r < rounds; r++)
+        {
+            folded.Add(Block(true));
+            drawn.Add(Block(false));
+        }
+        party.Host.Game.Renderer = null;
+        var wallRatio = Measure.Median(folded.Zip(drawn, (a, b) => a.wall / b.wall).ToList());
+        var cpuRatio = Measure.Median(folded.Zip(drawn, (a, b) => a.cpu / b.cpu).ToList());
+        yield return new Row("9", $"  party with both shows, 16:9, frame through the swap, dimming folded vs drawn (largest drawn area {Fmt.Ratio(areas[0])} vs {Fmt.Ratio(areas[1])}): wall / CPU (process), median of {rounds} blocks taking turns",
+            $"{Fmt.Ms(Measure.Median(folded.Select(x => x.wall).ToList()))} / {Fmt.Ms(Measure.Median(folded.Select(x => x.cpu).ToList()))}",
+            $"{Fmt.Ms(Measure.Median(drawn.Select(x => x.wall).ToList()))} / {Fmt.Ms(Measure.Median(drawn.Select(x => x.cpu).ToList()))} drawn",
+            $"{Fmt.Ratio(wallRatio)} / {Fmt.Ratio(cpuRatio)}", "", Verdict.Info);
+    }
+
+    /// <summary>
+    /// Makes the window the shape's size: the renderer treats a quad over the whole window apart
+    /// (see the world planner), so the window must be the game's screen, as it is in the game.
+    /// </summary>
+    private static void FitWindow(int width)
+    {
+        Raylib.SetWindowSize(width, Height);
+        for (var i = 0; i < 30 && (Raylib.GetScreenWidth() != width || Raylib.GetRenderWidth() != width); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+        }
+        if (Raylib.GetScreenWidth() != width) throw new InvalidOperationException($"the window stayed {Raylib.GetScreenWidth()} pixels wide, not {width}");
+    }
+
     /// <summary>The largest drawn area of the scene's frames (at each stage for a game scene) and where it was.</summary>
     private static (double area, string where) Largest(string content, string cache, int scene, int width, int frames)
     {
+        FitWindow(width);
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, Seed = 3, ScreenWidth = width, ScreenHeight = Height });
         host.Game.Scenes.UseContent(content).RegisterAssembly(typeof(PartyController).Assembly);
         using var renderer = new DesktopRenderer(new SvgRasterizer(cache), host.Game.Log, content, null) { MeasureDrawnArea = true, TargetFrameSeconds = 0 };
         host.Game.Renderer = renderer;
         var best = (area: 0.0, where: "");
+        var shots = Environment.GetEnvironmentVariable("ZENNU_AREA_SHOTS");
         void Watch(string where, int count, Action? each = null)
         {
             for (var f = 0; f < count; f++)
@@ -69,7 +144,10 @@ internal static class DrawnAreaBench
                 each?.Invoke();
                 renderer.CompleteNextFrame = true;
                 host.Step();
-                renderer.Present();
+                var shot = !string.IsNullOrEmpty(shots) && (f == count - 1 || (count > frames && f % 30 == 29))
+                    ? Path.Combine(shots, $"{scene:00}-{width}-{where.Replace(' ', '-')}-{f:000}.png")
+                    : null;
+                renderer.Present(shot);
                 if (renderer.DrawnArea > best.area) best = (renderer.DrawnArea, where);
             }
         }

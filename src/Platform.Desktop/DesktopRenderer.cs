@@ -92,6 +92,9 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Whether frames add up the window pixels their sprites and UI images cover (<see cref="DrawnArea"/>), for measuring.</summary>
     public bool MeasureDrawnArea { get; set; }
 
+    /// <summary>Whether a flat dimming quad over the window is folded into what lies beneath it (see the world planner); off draws it, for measuring what that saves.</summary>
+    internal bool FoldsDimming { get; set; } = true;
+
     /// <summary>Window pixels the last drawn frame's sprites and UI images covered (the background's clear not counted), when measured.</summary>
     public double DrawnArea { get; private set; }
 
@@ -210,6 +213,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         QuadBatch.Map(ref v[0], white, false, false);
         quads.Upload(v, 1);
         quads.Draw(0, 1, white.Texture.Id);
+        // And what a dimmed scene's sprites are drawn with (see the world planner).
+        if (quads.CanDim) quads.Draw(0, 1, white.Texture.Id, new Vector4(0f, 0f, 0f, 1f));
         blending.Set(null);
     }
 
@@ -269,9 +274,10 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         loadingSince = null;
 
         Begin();
-        Raylib.ClearBackground(Opaque(background));
         var area = 0.0;
-        if (hasWorld) SpritesDrawn = world.Draw(quads, blending, screen.Width, screen.Height, ref area, MeasureDrawnArea);
+        // The world clears the window itself: a dimming quad folded into what lies beneath it dims the clear colour too.
+        if (hasWorld) SpritesDrawn = world.Draw(quads, blending, FoldsDimming, Opaque(background), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), screen.Width, screen.Height, ref area, MeasureDrawnArea);
+        else Raylib.ClearBackground(Opaque(background));
         ui.Draw(game, blending, ref area, MeasureDrawnArea);
         DrawnArea = area;
         blending.Set(null);

@@ -41,7 +41,30 @@ internal sealed unsafe class QuadBatch : IDisposable
         public Vertex TopLeft, BottomLeft, BottomRight, TopRight;
     }
 
+    /// <summary>
+    /// raylib's default fragment shader with what a flat dimming quad above would do to each
+    /// sprite folded in (see <see cref="WorldPlanner"/>): dim.a is the part of the colour kept,
+    /// dim.rgb the dimming colour added per unit of the sprite's own alpha.
+    /// </summary>
+    private const string DimmedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 dim;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * dim.a + dim.rgb * c.a, c.a);
+        }
+        """;
+
     private readonly List<(uint vao, uint vbo)> chunks = new();
+    private Shader dimmed;
+    private int dimLocation = -1;
+    private bool dimmedTried;
     private uint indices;
     private bool unavailable;
     private int uploaded;
@@ -174,17 +197,41 @@ internal sealed unsafe class QuadBatch : IDisposable
         uploaded = count;
     }
 
-    /// <summary>Draws <paramref name="count"/> uploaded quads from <paramref name="first"/> on with one texture, in the blend mode set now.</summary>
-    public void Draw(int first, int count, uint texture)
+    /// <summary>Whether <see cref="Draw"/> can dim what it draws now: the quads went up as vertex arrays and the dimming shader compiled.</summary>
+    public bool CanDim => uploaded > 0 && DimmedReady();
+
+    private bool DimmedReady()
+    {
+        if (!dimmedTried)
+        {
+            dimmedTried = true;
+            // Written for GLSL 3.30; an older GL keeps drawing the dimming quad itself.
+            if (Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43)
+            {
+                var source = System.Text.Encoding.UTF8.GetBytes(DimmedFragment + "\0");
+                fixed (byte* fs = source) dimmed = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+                // raylib hands back its default shader when compiling fails.
+                if (dimmed.Id != 0 && dimmed.Id != Rlgl.GetShaderIdDefault()) dimLocation = Raylib.GetShaderLocation(dimmed, "dim");
+            }
+        }
+        return dimLocation >= 0;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> uploaded quads from <paramref name="first"/> on with one texture, in the blend mode set now;
+    /// with <paramref name="dim"/> (only when <see cref="CanDim"/>), each as it would look under that dimming.
+    /// </summary>
+    public void Draw(int first, int count, uint texture, Vector4? dim = null)
     {
         if (uploaded == 0)
         {
             DrawImmediate(first, count, texture);
             return;
         }
-        var shader = Rlgl.GetShaderIdDefault();
-        var locs = Rlgl.GetShaderLocsDefault();
+        var shader = dim is null ? Rlgl.GetShaderIdDefault() : dimmed.Id;
+        var locs = dim is null ? Rlgl.GetShaderLocsDefault() : dimmed.Locs;
         Rlgl.EnableShader(shader);
+        if (dim is { } d) Rlgl.SetUniform(dimLocation, &d, (int)ShaderUniformDataType.Vec4, 1);
         // What rlgl's batch sets for every draw of its own.
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview());
         var white = new Vector4(1f, 1f, 1f, 1f);
@@ -292,6 +339,8 @@ internal sealed unsafe class QuadBatch : IDisposable
             Rlgl.UnloadVertexBuffer(vbo);
         }
         if (indices != 0) Rlgl.UnloadVertexBuffer(indices);
+        if (dimLocation >= 0) Raylib.UnloadShader(dimmed);
+        dimLocation = -1;
         chunks.Clear();
         indices = 0;
     }

@@ -1,17 +1,19 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using RColor = Raylib_cs.Color;
 
 namespace Platform.Desktop;
 
 /// <summary>Where a picture sits on the GPU: a texture and the rectangle of it, in texels.</summary>
 public sealed class AtlasRegion
 {
-    internal AtlasRegion(Texture2D texture, Rectangle source, object? owner = null, Trim trim = default)
+    internal AtlasRegion(Texture2D texture, Rectangle source, object? owner = null, Trim trim = default, RColor? flat = null)
     {
         Texture = texture;
         Source = source;
         Owner = owner;
+        Flat = flat;
         Trimmed = trim.IsCut;
         (TrimX0, TrimY0, TrimX1, TrimY1) = trim.IsCut ? (trim.X0, trim.Y0, trim.X1, trim.Y1) : (0f, 0f, 1f, 1f);
         // Worked out as DrawTexturePro does, once rather than at every draw.
@@ -30,6 +32,9 @@ public sealed class AtlasRegion
 
     /// <summary>Whether <see cref="Source"/> holds only part of the picture: its transparent margins were cut off.</summary>
     internal bool Trimmed { get; }
+
+    /// <summary>The one colour of every texel when the picture is a single opaque colour (its padding repeats it, so filtering reads nothing else).</summary>
+    internal RColor? Flat { get; }
 
     /// <summary>The part of the whole picture that <see cref="Source"/> holds, in fractions of its width (from the left) and height (from the top).</summary>
     internal float TrimX0 { get; }
@@ -59,11 +64,12 @@ public sealed unsafe class PackedPicture : IDisposable
 {
     private byte* pixels;
 
-    internal PackedPicture(int width, int height, Trim trim, byte* pixels)
+    internal PackedPicture(int width, int height, Trim trim, byte* pixels, RColor? flat = null)
     {
         Width = width;
         Height = height;
         Trim = trim;
+        Flat = flat;
         this.pixels = pixels;
     }
 
@@ -71,6 +77,9 @@ public sealed unsafe class PackedPicture : IDisposable
     public int Width { get; }
     public int Height { get; }
     internal Trim Trim { get; }
+
+    /// <summary>The picture's one colour when all of it is that colour, opaque.</summary>
+    internal RColor? Flat { get; }
 
     /// <summary>The kept part with <see cref="TextureAtlas.Padding"/> texels of its edges around it.</summary>
     internal byte* Pixels => pixels != null ? pixels : throw new ObjectDisposedException(nameof(PackedPicture));
@@ -252,7 +261,16 @@ public sealed class TextureAtlas : IDisposable
         var size = (nuint)((w + 2 * Padding) * (h + 2 * Padding) * 4);
         var pixels = (byte*)NativeMemory.Alloc(size);
         ExtrudeInto(image, x, y, w, h, Padding, new Span<byte>(pixels, (int)size));
-        return new PackedPicture(w, h, cut, pixels);
+        return new PackedPicture(w, h, cut, pixels, FlatColour(image));
+    }
+
+    /// <summary>The picture's colour when every texel is that one opaque colour; null otherwise (most pictures differ within a few texels).</summary>
+    internal static RColor? FlatColour(RasterImage image)
+    {
+        var p = image.Pixels;
+        if (p.Length < 4 || p[3] != 255) return null;
+        var texels = MemoryMarshal.Cast<byte, uint>(p.AsSpan());
+        return texels.IndexOfAnyExcept(texels[0]) < 0 ? new RColor(p[0], p[1], p[2], p[3]) : null;
     }
 
     /// <summary>
@@ -314,7 +332,7 @@ public sealed class TextureAtlas : IDisposable
         var target = page.Texture;
         Raylib.UpdateTextureRec(target, new Rectangle(x, y, paddedW, paddedH), picture.Pixels);
         page.Live++;
-        return new AtlasRegion(target, new Rectangle(x + Padding, y + Padding, width, height), page, picture.Trim);
+        return new AtlasRegion(target, new Rectangle(x + Padding, y + Padding, width, height), page, picture.Trim, picture.Flat);
     }
 
     /// <remarks>
@@ -328,7 +346,7 @@ public sealed class TextureAtlas : IDisposable
         Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, paddedW, paddedH), picture.Pixels);
         var single = new Page(texture, null) { Live = 1 };
         singles.Add(single);
-        return new AtlasRegion(texture, new Rectangle(Padding, Padding, picture.Width, picture.Height), single, picture.Trim);
+        return new AtlasRegion(texture, new Rectangle(Padding, Padding, picture.Width, picture.Height), single, picture.Trim, picture.Flat);
     }
 
     /// <summary>

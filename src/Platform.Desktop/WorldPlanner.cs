@@ -1,3 +1,4 @@
+using System.Numerics;
 using RColor = Raylib_cs.Color;
 
 namespace Platform.Desktop;
@@ -7,6 +8,18 @@ namespace Platform.Desktop;
 /// pass over the scene while its nodes are at hand, put in drawing order (sorting order, then
 /// scene order) and drawn in runs of one texture and one blend mode.
 /// </summary>
+/// <remarks>
+/// A quad over the whole window whose picture is one opaque colour (a scene dimmed for a show) is
+/// not drawn but folded into what lies beneath it, which saves a window of fill. Pictures and
+/// tints are premultiplied and normal sprites blend as d' = s + (1 - s.a) d, s being picture times
+/// tint. Such a quad, tinted t, gives every pixel the same s = (c t.rgb, t.a), so it turns each d
+/// into p + k d, with p = c t.rgb and k = 1 - t.a. Clearing with p + k C and drawing each normal
+/// sprite beneath as s* = (k s.rgb + p s.a, s.a) gives the same: if d* = p + k d before a sprite,
+/// after it s* + (1 - s.a) d* = p + k (s + (1 - s.a) d), the dimmed colour, up to 8-bit rounding.
+/// Alpha is left as it was: the blends keep the window opaque. An additive sprite beneath clamps
+/// (min(1, s + d), which k does not pass through) and a multiply one scales d by its own colour, so
+/// with either beneath, as with a quad leaving a window pixel uncovered, the quad is drawn as it is.
+/// </remarks>
 internal sealed class WorldPlanner(SpriteTextures textures)
 {
     private const int MaxBuckets = 256;
@@ -20,6 +33,8 @@ internal sealed class WorldPlanner(SpriteTextures textures)
     private SpriteDraw[] draws = new SpriteDraw[256];
     private long[] keys = new long[256];
     private int drawCount;
+    /// <summary>Whether a planned sprite's picture is one opaque colour, so the frame may have a quad to fold.</summary>
+    private bool anyFlat;
     private Color lastColor = Color.White;
     private RColor lastTint = DesktopRenderer.Premultiplied(Color.White);
     private readonly int[] bucketStarts = new int[MaxBuckets + 1];
@@ -37,7 +52,11 @@ internal sealed class WorldPlanner(SpriteTextures textures)
     }
 
     /// <summary>Plans no sprites (a frame without a world camera).</summary>
-    public void Clear() => drawCount = 0;
+    public void Clear()
+    {
+        drawCount = 0;
+        anyFlat = false;
+    }
 
     /// <summary>
     /// Works out every visible sprite's quad and picture, in one pass over the scene while its
@@ -52,6 +71,7 @@ internal sealed class WorldPlanner(SpriteTextures textures)
         var cam = camera.Node.Position;
 
         game.CollectSceneOrder(nodes);
+        anyFlat = false;
         var pending = 0;
         var n = 0;
         int min = int.MaxValue, max = int.MinValue;
@@ -99,7 +119,11 @@ internal sealed class WorldPlanner(SpriteTextures textures)
                 var state = textures.Lookup(sprite, out var region);
                 if (state == PictureState.Failed) continue;
                 if (state == PictureState.Pending) pending++;
-                if (region is not null) QuadBatch.Map(ref q, region, flipX, flipY);
+                if (region is not null)
+                {
+                    QuadBatch.Map(ref q, region, flipX, flipY);
+                    anyFlat |= region.Flat is not null;
+                }
                 if (clips.Count > 0 && MathF.Abs(sin) < 1e-4f && cos > 0f && ClipOf(node) is { } r && !Clip(ref q, r.Left, r.Top, r.Right, r.Bottom)) continue;
                 ref var d = ref plannedDraws[n];
                 d.Sprite = sprite;
@@ -233,13 +257,23 @@ internal sealed class WorldPlanner(SpriteTextures textures)
     }
 
     /// <summary>
-    /// Draws the planned quads in runs of one texture and one blend mode, in their order; returns
-    /// how many were drawn. With <paramref name="area"/>, also adds up the window pixels they cover.
+    /// Clears the window to <paramref name="background"/> and draws the planned quads in runs of
+    /// one texture and one blend mode, in their order, a dimming quad folded into those beneath it
+    /// where it can be; returns how many were drawn. With <paramref name="measure"/>, also adds up
+    /// the pixels of a <paramref name="width"/> by <paramref name="height"/> screen they fill.
     /// </summary>
-    public int Draw(QuadBatch quads, BlendState blending, float width, float height, ref double area, bool measure)
+    public int Draw(QuadBatch quads, BlendState blending, bool fold, RColor background, (float Width, float Height) window, float width, float height, ref double area, bool measure)
     {
         var drawn = 0;
         quads.Upload(quadsInOrder, drawCount);
+        var folded = fold && anyFlat && quads.CanDim ? Dimmer(window.Width, window.Height) : -1;
+        Vector4 dim = default;
+        if (folded >= 0)
+        {
+            dim = Dimming(draws[folded].Region!.Flat!.Value, quadsInOrder[folded].TopLeft.Color);
+            background = Dimmed(background, dim);
+        }
+        Raylib_cs.Raylib.ClearBackground(background);
         int start = 0, i = 0;
         uint texture = 0;
         var blend = BlendMode.Normal;
@@ -247,17 +281,19 @@ internal sealed class WorldPlanner(SpriteTextures textures)
         {
             if (i <= start) return;
             blending.Set(blend);
-            quads.Draw(start, i - start, texture);
+            quads.Draw(start, i - start, texture, start < folded ? dim : null);
         }
         for (; i < drawCount; i++)
         {
             ref var d = ref draws[i];
             d.Sprite = null!;
-            if (d.Region is not { } region)
+            if (d.Region is not { } region || i == folded)
             {
-                // A picture still missing after the wait: its quad is left out.
+                // A picture still missing after the wait: its quad is left out; the folded quad was drawn by what lies beneath it.
                 Run();
                 start = i + 1;
+                if (i == folded) drawn++;
+                d.Region = null;
                 continue;
             }
             d.Region = null;
@@ -276,6 +312,61 @@ internal sealed class WorldPlanner(SpriteTextures textures)
         return drawn;
     }
 
+    /// <summary>The last quad in drawing order that can be folded into those beneath it (see the remarks); -1 for none.</summary>
+    private int Dimmer(float width, float height)
+    {
+        var found = -1;
+        for (var i = 0; i < drawCount; i++)
+        {
+            ref var d = ref draws[i];
+            if (d.Region is not { } region) continue;
+            if (d.Blend != BlendMode.Normal) break;
+            if (region.Flat is not null && Covers(quadsInOrder[i], width, height)) found = i;
+        }
+        return found;
+    }
+
+    /// <summary>Whether the quad (convex, turned or not, either winding) holds every corner of the window.</summary>
+    private static bool Covers(in QuadBatch.Quad q, float width, float height)
+    {
+        Span<Vector2> corners = [new(q.TopLeft.X, q.TopLeft.Y), new(q.BottomLeft.X, q.BottomLeft.Y), new(q.BottomRight.X, q.BottomRight.Y), new(q.TopRight.X, q.TopRight.Y)];
+        Span<Vector2> window = [new(0f, 0f), new(width, 0f), new(width, height), new(0f, height)];
+        int positive = 0, negative = 0;
+        for (var e = 0; e < 4; e++)
+        {
+            var from = corners[e];
+            var edge = corners[(e + 1) % 4] - from;
+            foreach (var p in window)
+            {
+                var side = edge.X * (p.Y - from.Y) - edge.Y * (p.X - from.X);
+                // NaN corners count as outside.
+                if (side > 0f) positive++;
+                else if (side < 0f) negative++;
+                else if (!(side == 0f)) return false;
+            }
+        }
+        return positive == 0 || negative == 0;
+    }
+
+    /// <summary>
+    /// The folding of a quad of one opaque colour tinted <paramref name="tint"/> (premultiplied):
+    /// rgb the colour it adds, w the part of what is beneath that it keeps. The colour added is
+    /// rounded to 8 bits, as the GL rounds the quad's own colour before blending it: then a pixel
+    /// with one opaque sprite beneath comes out exactly as under the drawn quad.
+    /// </summary>
+    internal static Vector4 Dimming(RColor flat, RColor tint)
+    {
+        static float Added(byte c, byte t) => MathF.Round(c * t / 255f) / 255f;
+        return new(Added(flat.R, tint.R), Added(flat.G, tint.G), Added(flat.B, tint.B), 1f - tint.A / 255f);
+    }
+
+    /// <summary>An opaque colour as it looks under the dimming (the GL's arithmetic: the kept part rounded, then the 8-bit colour added).</summary>
+    internal static RColor Dimmed(RColor c, Vector4 dim)
+    {
+        static byte Channel(byte v, float add, float keep) => (byte)Math.Min(255f, MathF.Round(v * keep) + MathF.Round(add * 255f));
+        return new RColor(Channel(c.R, dim.X, dim.W), Channel(c.G, dim.Y, dim.W), Channel(c.B, dim.Z, dim.W), c.A);
+    }
+
     /// <summary>Looks again at the pictures that were missing; returns how many still are.</summary>
     public int Recheck()
     {
@@ -286,7 +377,11 @@ internal sealed class WorldPlanner(SpriteTextures textures)
             if (d.State != PictureState.Pending) continue;
             d.State = textures.Lookup(d.Sprite, out d.Region);
             if (d.State == PictureState.Pending) pending++;
-            else if (d.Region is { } region) QuadBatch.Map(ref quadsInOrder[i], region, d.FlipX, d.FlipY);
+            else if (d.Region is { } region)
+            {
+                QuadBatch.Map(ref quadsInOrder[i], region, d.FlipX, d.FlipY);
+                anyFlat |= region.Flat is not null;
+            }
         }
         return pending;
     }
