@@ -259,7 +259,11 @@ internal static class TwoCoreBench
             foreach (var f in Take(names[Math.Clamp(at, 0, 4)])) yield return f;
             if (at >= 4) break;
             keys.Press(Key.Space);
-            while (stages.CurrentStage == at) yield return null;
+            for (var wait = 0; stages.CurrentStage == at; wait++)
+            {
+                if (wait > 300) throw new InvalidOperationException($"scene {game.Scenes.ActiveSceneNumber}: the space key did not move stage {at} on");
+                yield return null;
+            }
         }
         if (stages.patyScene.GetComponent<PartyController>() is not { } party) yield break;
         using (game.MakeCurrent())
