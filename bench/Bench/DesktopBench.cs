@@ -4,7 +4,7 @@ using Platform.Desktop;
 namespace Bench;
 
 /// <summary>
-/// 5, 7, 9, 10 and 11 need a real window. They run in a child process of this harness (so no window or GL
+/// 5, 7, 9, 10, 11 and 12 need a real window. They run in a child process of this harness (so no window or GL
 /// state is left in the headless measurements), under a virtual screen when there is no display,
 /// and hand their rows back on standard output.
 /// </summary>
@@ -39,6 +39,7 @@ internal static class DesktopBench
             [
                 Row.NotAvailable("5", "renderer, 10,000 sprites", "no display (and no xvfb-run)"),
                 Row.NotAvailable("7", "cold start to the title's first frame", "no display (and no xvfb-run)"),
+                Row.NotAvailable("12", "frames on two cores", "no display (and no xvfb-run)"),
             ];
         }
         start.ArgumentList.Add(self);
@@ -64,7 +65,7 @@ internal static class DesktopBench
         if (process.ExitCode != 0 || rows.Count == 0)
         {
             if (err.Length > 0) Console.Error.WriteLine(err);
-            rows.Add(Row.NotAvailable("5-11", "desktop measurements", $"the child exited with {process.ExitCode}: {FirstLine(err)}"));
+            rows.Add(Row.NotAvailable("5-12", "desktop measurements", $"the child exited with {process.ExitCode}: {FirstLine(err)}"));
         }
         return rows;
     }
@@ -90,6 +91,7 @@ internal static class DesktopBench
                      ("7", "startup", () => StartupBench.Run(quick)),
                      ("9", "drawn area", () => DrawnAreaBench.Run(content, quick)),
                      ("10", "memory and collections", () => MemoryBench.Run(quick)),
+                     ("12", "frames on two cores", () => TwoCoreBench.Run(quick)),
                  })
         {
             if (only is not null && !only.Contains(id) && !(id == "10" && only.Contains("11"))) continue;
@@ -113,7 +115,7 @@ internal static class DesktopBench
         return line.Length > 160 ? line[..160] + "…" : line.Trim();
     }
 
-    private static string? OnPath(string name)
+    internal static string? OnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
