@@ -267,9 +267,9 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>The picture's colour when every texel is that one opaque colour; null otherwise (most pictures differ within a few texels).</summary>
     internal static RColor? FlatColour(RasterImage image)
     {
-        var p = image.Pixels;
+        var p = image.PixelSpan;
         if (p.Length < 4 || p[3] != 255) return null;
-        var texels = MemoryMarshal.Cast<byte, uint>(p.AsSpan());
+        var texels = MemoryMarshal.Cast<byte, uint>(p);
         return texels.IndexOfAnyExcept(texels[0]) < 0 ? new RColor(p[0], p[1], p[2], p[3]) : null;
     }
 

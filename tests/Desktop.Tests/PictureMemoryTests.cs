@@ -60,6 +60,23 @@ public sealed class PictureMemoryTests
         Assert.Throws<ObjectDisposedException>(() => image.PixelSpan.Length);
     }
 
+    [Fact]
+    public void A_picture_in_native_memory_is_packed_as_the_game_packs_it()
+    {
+        using var tmp = new TempFolder();
+        var flat = tmp.File("flat.svg");
+        File.WriteAllText(flat, """<svg xmlns="http://www.w3.org/2000/svg" width="20" height="10"><rect width="20" height="10" fill="#2B1B3A"/></svg>""");
+        var backdrop = tmp.File("backdrop.svg");
+        File.WriteAllText(backdrop, Backdrop);
+        var rasterizer = new SvgRasterizer(null);
+        using (var image = rasterizer.RasterizeNative(flat, "flat.svg", 20, 10, 40, 20))
+        using (var packed = TextureAtlas.Pack(image))
+            Assert.Equal(new Raylib_cs.Color(0x2B, 0x1B, 0x3A, 255), packed.Flat);
+        using (var image = rasterizer.RasterizeNative(backdrop, "backdrop.svg", 200, 100, 40, 20))
+        using (var packed = TextureAtlas.Pack(image))
+            Assert.Null(packed.Flat);
+    }
+
     private static (RasterImage image, long bytes) Allocated(Func<RasterImage> make)
     {
         var before = GC.GetTotalAllocatedBytes(precise: true);
