@@ -117,6 +117,24 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     public bool PrepareScene(PreparedScene scene) => Prepare(scene, Upload() > 0);
 
     /// <summary>
+    /// A scene prepared in case it was chosen (the menu's theme on show) will not come in: its
+    /// pictures still waiting for a worker are no longer made, and those made for it alone are
+    /// freed now rather than after the usual ten idle seconds, so browsing the menu holds at most
+    /// the next scene's pictures beside the menu's.
+    /// </summary>
+    public void ForgetScene(PreparedScene scene)
+    {
+        preparing.Remove(scene);
+        if (ReferenceEquals(scene, lastReady))
+        {
+            lastReady = readyBefore;
+            readyBefore = null;
+        }
+        else if (ReferenceEquals(scene, readyBefore)) readyBefore = null;
+        if (textures.Withdraw(scene.Sprites, lastReady?.Sprites, readyBefore?.Sprites) > 0) NativeHeap.Trim();
+    }
+
+    /// <summary>
     /// <see cref="PrepareScene"/> for the first scene, before any frame of a scene is shown: no
     /// frame's smoothness is at stake, so every finished picture goes up at once and the scene is
     /// ready as soon as its last one is there.
