@@ -173,6 +173,7 @@ internal static class SceneChangeWindowBench
             {
                 sceneFrame = 0;
                 scrolled = false;
+                cameInAt = clock.Elapsed.TotalMilliseconds;
                 if (open is { } o && to.Number == o.target) cameIn = presented.Count + 1;
             };
         }
@@ -180,6 +181,7 @@ internal static class SceneChangeWindowBench
         public void Frame()
         {
             presented.Add(clock.Elapsed.TotalMilliseconds);
+            Explain();
             gameTimes.Add(game.Time.TimeAsDouble);
             sceneFrame++;
             if (presented.Count > 60 * 240) throw new InvalidOperationException("the scene change run did not end within four minutes");
@@ -212,6 +214,8 @@ internal static class SceneChangeWindowBench
             if (titlesSeen && themesDone >= themes && themes > 0)
             {
                 Console.Out.WriteLine(FormattableString.Invariant($"frame\t{MedianFrame():0.000}"));
+                Console.Error.WriteLine(FormattableString.Invariant(
+                    $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms paused in all, frames over 33 ms: {Over(33)}"));
                 Console.Out.Flush();
                 Environment.Exit(0);
             }
@@ -256,6 +260,27 @@ internal static class SceneChangeWindowBench
             }
         }
 
+        private readonly int[] collections = new int[3];
+        private double cameInAt = double.NaN, pausedMs;
+        private int pictures, textures;
+
+        /// <summary>A frame over a frame and a half says on standard error what came with it: collections, pictures uploaded, textures made.</summary>
+        private void Explain()
+        {
+            var stats = (game.Renderer as DesktopRenderer)?.Stats;
+            var made = stats?.PicturesMade ?? 0;
+            var pages = (game.Renderer as DesktopRenderer)?.TextureCount ?? 0;
+            var gc = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+            var paused = GC.GetTotalPauseDuration().TotalMilliseconds;
+            if (presented.Count > 1 && presented[^1] - presented[^2] > 22)
+                Console.Error.WriteLine(FormattableString.Invariant(
+                    $"slow frame {presented.Count}: {presented[^1] - presented[^2]:0.0} ms in scene {game.Scenes.ActiveSceneNumber} (its frame {sceneFrame}{(sceneFrame == 0 ? FormattableString.Invariant($", in at {cameInAt - presented[^2]:0.0} ms") : "")}); collections {gc[0] - collections[0]}/{gc[1] - collections[1]}/{gc[2] - collections[2]} ({paused - pausedMs:0.0} ms paused), pictures uploaded {made - pictures}, textures {pages - textures:+0;-0;0}"));
+            gc.CopyTo(collections, 0);
+            pausedMs = paused;
+            pictures = made;
+            textures = pages;
+        }
+
         private void Request(string name, int target, Action act)
         {
             open = (name, target, presented.Count, presented[^1]);
@@ -279,6 +304,13 @@ internal static class SceneChangeWindowBench
             Console.Out.WriteLine(string.Join('\t', "change", name, (first - request).ToString(CultureInfo.InvariantCulture),
                 (presented[first - 1] - at).ToString("0.0", CultureInfo.InvariantCulture), longest.ToString("0.0", CultureInfo.InvariantCulture)));
             Console.Out.Flush();
+        }
+
+        private int Over(double ms)
+        {
+            var n = 0;
+            for (var i = 1; i < presented.Count; i++) if (presented[i] - presented[i - 1] > ms) n++;
+            return n;
         }
 
         private double MedianFrame()

@@ -75,6 +75,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private double lastPresent;
     /// <summary>Upload milliseconds spent in the frame under way (scene preparation and drawing share the budget).</summary>
     private double uploadedMs;
+    /// <summary>Textures there were when the frame under way began; see <see cref="Upload"/>.</summary>
+    private int texturesAtFrameStart;
     private AtlasRegion? dot;
     private long framesBeforeFirstScene, framesDrawn, framesHeld, loadingScreens, framesWithIndicator, framesWhileSceneWaited, framesMissingPictures;
 
@@ -243,6 +245,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         }
         Upload();
         uploadedMs = 0;
+        texturesAtFrameStart = textures.TextureCount;
         held = false;
         blending.Forget();
         var camera = game.MainCamera;
@@ -338,10 +341,21 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private double Now => clock.Elapsed.TotalSeconds;
 
     /// <summary>Uploads finished pictures within what is left of this frame's budget; returns how many.</summary>
+    /// <remarks>
+    /// One picture at a time, and none after one that needed a new texture (an atlas page, or a
+    /// big picture's own) in the same frame: a new texture costs the software GL more than its
+    /// upload shows, and a scene made ready in the background brought two or three in one frame.
+    /// </remarks>
     private int Upload()
     {
-        var (count, spent) = textures.Pump(UploadBudgetMs - uploadedMs);
-        uploadedMs += spent;
+        var count = 0;
+        while (uploadedMs < UploadBudgetMs && textures.TextureCount <= texturesAtFrameStart)
+        {
+            var (n, spent) = textures.Pump(double.Epsilon);
+            uploadedMs += spent;
+            if (n == 0) break;
+            count += n;
+        }
         return count;
     }
 
