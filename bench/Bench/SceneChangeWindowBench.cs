@@ -36,6 +36,7 @@ internal static class SceneChangeWindowBench
         var results = new Dictionary<(string change, bool warm), List<Change>>();
         var order = new List<string>();
         var idle = new List<double>();
+        List<double> warmRests = [], coldRests = [];
         try
         {
             for (var i = 0; i < runs; i++)
@@ -43,7 +44,7 @@ internal static class SceneChangeWindowBench
                 var home = Path.Combine(work, $"run{i}");
                 foreach (var warm in new[] { false, true })
                 {
-                    var (changes, frame) = Child(self, home);
+                    var (changes, frame) = Child(self, home, warm ? warmRests : coldRests);
                     idle.Add(frame);
                     foreach (var c in changes)
                     {
@@ -67,19 +68,25 @@ internal static class SceneChangeWindowBench
                 Fmt.Ms(floor), "", "", "", Verdict.Info),
         };
         foreach (var warm in new[] { true, false })
-        foreach (var name in order)
         {
-            if (!results.TryGetValue((name, warm), out var list)) continue;
-            var frames = Measure.Median(list.Select(c => (double)c.Frames).ToArray());
-            var latency = Measure.Median(list.Select(c => c.LatencyMs).ToArray());
-            var longest = Measure.Median(list.Select(c => c.LongestMs).ToArray());
-            var worst = list.Max(c => c.LongestMs);
-            var prepared = name.StartsWith("title -> menu", StringComparison.Ordinal) || name.StartsWith("menu -> ", StringComparison.Ordinal);
             var cache = warm ? "warm" : "cold";
-            rows.Add(new Row("13", $"{name}, {cache}: frames from the request to its first frame ({Fmt.F(latency, "0.0")} ms)", Fmt.F(frames, "0"), "", "",
-                warm && prepared ? $"≤ {FramesGoal} frames" : "", warm && prepared ? Fmt.AtMost(frames, FramesGoal) : Verdict.Info));
-            rows.Add(new Row("13", $"  longest frame during it, {cache} (slowest run {Fmt.Ms(worst)})", Fmt.Ms(longest), Fmt.Ms(floor) + " median frame",
-                Fmt.Ratio(longest / floor), warm ? $"≤ {LongestGoalMs:0} ms" : "", warm ? Fmt.AtMost(longest, LongestGoalMs) : Verdict.Info));
+            var rest = warm ? warmRests : coldRests;
+            if (rest.Count > 0)
+                rows.Add(new Row("13", $"the menu at rest while it makes the theme on show ready, {cache}: longest frame (slowest {Fmt.Ms(rest.Max())})",
+                    Fmt.Ms(Measure.Median(rest)), Fmt.Ms(floor) + " median frame", Fmt.Ratio(Measure.Median(rest) / floor), "", Verdict.Info));
+            foreach (var name in order)
+            {
+                if (!results.TryGetValue((name, warm), out var list)) continue;
+                var frames = Measure.Median(list.Select(c => (double)c.Frames).ToArray());
+                var latency = Measure.Median(list.Select(c => c.LatencyMs).ToArray());
+                var longest = Measure.Median(list.Select(c => c.LongestMs).ToArray());
+                var worst = list.Max(c => c.LongestMs);
+                var prepared = name.StartsWith("title -> menu", StringComparison.Ordinal) || name.StartsWith("menu -> ", StringComparison.Ordinal);
+                rows.Add(new Row("13", $"{name}, {cache}: frames from the request to its first frame ({Fmt.F(latency, "0.0")} ms)", Fmt.F(frames, "0"), "", "",
+                    warm && prepared ? $"≤ {FramesGoal} frames" : "", warm && prepared ? Fmt.AtMost(frames, FramesGoal) : Verdict.Info));
+                rows.Add(new Row("13", $"  longest frame during it, {cache} (slowest run {Fmt.Ms(worst)})", Fmt.Ms(longest), Fmt.Ms(floor) + " median frame",
+                    Fmt.Ratio(longest / floor), warm ? $"≤ {LongestGoalMs:0} ms" : "", warm ? Fmt.AtMost(longest, LongestGoalMs) : Verdict.Info));
+            }
         }
         return rows;
     }
@@ -87,7 +94,7 @@ internal static class SceneChangeWindowBench
     private sealed record Change(string Name, int Frames, double LatencyMs, double LongestMs);
 
     /// <summary>One run in a process of its own, its art cache and user folders under <paramref name="home"/>.</summary>
-    private static (List<Change> changes, double medianFrame) Child(string self, string home)
+    private static (List<Change> changes, double medianFrame) Child(string self, string home, List<double> rests)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(self);
@@ -106,8 +113,12 @@ internal static class SceneChangeWindowBench
             if (p is ["change", var name, var frames, var latency, var longest])
                 changes.Add(new Change(name, int.Parse(frames, CultureInfo.InvariantCulture), Num(latency), Num(longest)));
             else if (p is ["frame", var m]) median = Num(m);
+            else if (p is ["rest", var r]) rests.Add(Num(r));
         }
         process.WaitForExit();
+        foreach (var line in errors.Result.Split('\n'))
+            if (line.StartsWith("slow frame", StringComparison.Ordinal) || line.StartsWith("collections", StringComparison.Ordinal))
+                Console.Error.WriteLine("changes: " + line);
         if (process.ExitCode != 0 || changes.Count == 0)
             throw new InvalidOperationException($"the scene change run exited with {process.ExitCode} after {changes.Count} changes: {errors.Result}");
         return (changes, median);
@@ -158,7 +169,7 @@ internal static class SceneChangeWindowBench
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private readonly List<double> presented = [];
         private Game game = null!;
-        private int sceneFrame, themesDone, themes = -1;
+        private int sceneFrame, themesDone, themes = -1, menuIn;
         private bool titlesSeen, scrolled;
         private (string name, int target, int request, double at)? open;
         private int cameIn = -1;
@@ -175,6 +186,7 @@ internal static class SceneChangeWindowBench
                 scrolled = false;
                 cameInAt = clock.Elapsed.TotalMilliseconds;
                 if (open is { } o && to.Number == o.target) cameIn = presented.Count + 1;
+                if (to.Number == MenuScene) menuIn = presented.Count + 1;
             };
         }
 
@@ -283,6 +295,13 @@ internal static class SceneChangeWindowBench
 
         private void Request(string name, int target, Action act)
         {
+            if (game.Scenes.ActiveSceneNumber == MenuScene && menuIn > 0)
+            {
+                // The menu at rest with the theme on show made ready behind it, up to the tap.
+                double longest = 0;
+                for (var f = menuIn + After + 1; f <= presented.Count; f++) longest = Math.Max(longest, presented[f - 1] - presented[f - 2]);
+                Console.Out.WriteLine(FormattableString.Invariant($"rest\t{longest:0.0}"));
+            }
             open = (name, target, presented.Count, presented[^1]);
             act();
         }

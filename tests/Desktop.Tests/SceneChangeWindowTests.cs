@@ -25,7 +25,7 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
     {
         var display = screen.Require();
         VirtualScreen.RequireTool("xdotool");
-        var (tile, themes) = MenuTile(width, height);
+        var (tile, _, themes) = MenuTile(width, height);
 
         using var home = new TempFolder();
         var png = home.File("theme.png");
@@ -53,7 +53,7 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
         Assert.True(result.ExitCode == 0, result.ToString());
 
         var summary = Summary.Parse(result.Output);
-        Assert.True(themes.Contains(summary.EndScene), $"the tap did not start a theme: the run ended in scene {summary.EndScene}\n{result}");
+        Assert.True(summary.EndScene == themes[0], $"the tap did not start the theme on show ({themes[0]}): the run ended in scene {summary.EndScene}\n{result}");
         // The cache was empty, so the theme had to wait for its pictures, with the menu still drawn.
         Assert.True(summary.SceneWaited > 0, result.Output);
         Assert.Equal(0, summary.MissingPictures);
@@ -61,8 +61,45 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
         Assert.Empty(Regex.Matches(result.Error, "error", RegexOptions.IgnoreCase));
     }
 
-    /// <summary>Where the menu's framed tile is on a screen of this size, and the scenes its themes start.</summary>
-    private static (System.Numerics.Vector2 tile, int[] themes) MenuTile(int width, int height)
+    [Fact]
+    public async Task Browsing_with_the_arrow_and_tapping_the_tile_opens_the_theme_on_show()
+    {
+        const int width = 1280, height = 720, browses = 2, browseEvery = 60, tapAt = 60 + browses * browseEvery + 60;
+        var display = screen.Require();
+        VirtualScreen.RequireTool("xdotool");
+        var (tile, next, themes) = MenuTile(width, height);
+
+        using var home = new TempFolder();
+        var frames = new FrameWatch(home.Path);
+        var run = Task.Run(() => ProgramRun.Run(["--scene", $"{MenuScene}", "--window", $"{width}x{height}", "--frames", $"{tapAt + 120}", .. frames.Args], display, home.Path));
+        try
+        {
+            VirtualScreen.Xdotool(display, "search", "--sync", "--name", "Zennu Birthday", "windowmove", "%1", "0", "0");
+            for (var i = 0; i <= browses; i++)
+            {
+                // Two presses of the next arrow, a second apart, then the tile the row rests on.
+                var at = i < browses ? next : tile;
+                await frames.Until(i < browses ? 60 + i * browseEvery : tapAt, run);
+                VirtualScreen.Xdotool(display, "mousemove", $"{(int)at.X}", $"{height - (int)at.Y}", "mousedown", "1");
+                await frames.Until(frames.Shown + HeldFrames, run);
+                VirtualScreen.Xdotool(display, "mouseup", "1");
+            }
+        }
+        finally
+        {
+            VirtualScreen.Xdotool(display, "mouseup", "1");
+        }
+        var result = await run;
+        Assert.True(result.ExitCode == 0, result.ToString());
+
+        var summary = Summary.Parse(result.Output);
+        Assert.True(summary.EndScene == themes[browses], $"two arrows on, the tap did not start theme {browses} (scene {themes[browses]}): the run ended in scene {summary.EndScene}\n{result}");
+        Assert.Equal(0, summary.MissingPictures);
+        Assert.Empty(Regex.Matches(result.Error, "error", RegexOptions.IgnoreCase));
+    }
+
+    /// <summary>Where the menu's framed tile and its next arrow are on a screen of this size, and the scenes its themes start.</summary>
+    private static (System.Numerics.Vector2 tile, System.Numerics.Vector2 next, int[] themes) MenuTile(int width, int height)
     {
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, ScreenWidth = width, ScreenHeight = height });
         var library = host.Game.Scenes.UseContent(Repository.Content);
@@ -72,8 +109,10 @@ public sealed partial class SceneChangeWindowTests(VirtualScreen screen)
         Assert.True(load.Succeeded, load.Error?.Message);
         var menu = host.Game.FindComponent<MenuController>() ?? throw new InvalidOperationException("the menu scene has no MenuController");
         var frame = menu.borderTr ?? throw new InvalidOperationException("the menu has no framed tile (borderTr)");
-        var p = host.Game.MainCamera!.WorldToScreenPoint(frame.Position);
-        return (new System.Numerics.Vector2(p.X, p.Y), menu.gameThemes.Select(t => t.sceneNumber).ToArray());
+        var camera = host.Game.MainCamera!;
+        var p = camera.WorldToScreenPoint(frame.Position);
+        var n = camera.WorldToScreenPoint(menu.buttons[1].Position);
+        return (new System.Numerics.Vector2(p.X, p.Y), new System.Numerics.Vector2(n.X, n.Y), menu.gameThemes.Select(t => t.sceneNumber).ToArray());
     }
 
     private sealed record Summary(int EndScene, long SceneWaited, long MissingPictures)

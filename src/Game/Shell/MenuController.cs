@@ -64,8 +64,13 @@ public sealed class MenuController : Component
         SetGameName();
         ButtonCalculate(correntGameTheme);
         Pulse();
-        PrepareTheme();
+        // Not in the menu's own first frames: making a theme ready costs frames some time, and
+        // the menu's coming in should be smooth.
+        new AnimationController().WaitFor(this, PrepareTheme, PrepareAfterSeconds);
     }
+
+    /// <summary>How long the menu is on screen before it makes the theme on show ready.</summary>
+    private const float PrepareAfterSeconds = 0.75f;
 
     /// <summary>The theme whose scene is made ready behind the menu now; null when none is.</summary>
     public SceneLoadOperation? UpcomingLoad => upcoming is { IsDone: false } ? upcoming : null;
@@ -73,6 +78,8 @@ public sealed class MenuController : Component
     /// <summary>Starts making the scene of the theme on show ready, giving up the one made ready before.</summary>
     private void PrepareTheme()
     {
+        // The row moving: the theme it comes to rest on is made ready on arrival.
+        if (!scrollMenuenable) return;
         var number = correntGameTheme >= 0 && correntGameTheme < Count ? gameThemes[correntGameTheme]?.sceneNumber : null;
         if (UpcomingLoad is { } same && same.SceneNumber == number) return;
         DropTheme();

@@ -175,6 +175,9 @@ public sealed class MenuControllerTests
         using var rig = new ShellRig();
         var menu = MenuFixture.Start(rig);
         var scenes = rig.Game.Scenes;
+        // Not in the menu's first frames, which are its own.
+        Assert.Null(menu.Menu.UpcomingLoad);
+        rig.Host.StepSeconds(0.8f);
         var first = menu.Menu.UpcomingLoad;
         Assert.NotNull(first);
         Assert.Equal(MenuFixture.FirstGameScene, first.SceneNumber);
