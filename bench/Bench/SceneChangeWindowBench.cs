@@ -37,6 +37,10 @@ internal static class SceneChangeWindowBench
         var order = new List<string>();
         var idle = new List<double>();
         List<double> warmRests = [], coldRests = [];
+        // The GL driver's shader cache is shared by the runs, as on a player's machine (with it
+        // empty, a run's menu spent 30-45 ms on its first frame).
+        var glCache = Path.Combine(work, "gl");
+        Directory.CreateDirectory(glCache);
         try
         {
             for (var i = 0; i < runs; i++)
@@ -44,7 +48,7 @@ internal static class SceneChangeWindowBench
                 var home = Path.Combine(work, $"run{i}");
                 foreach (var warm in new[] { false, true })
                 {
-                    var (changes, frame) = Child(self, home, warm ? warmRests : coldRests);
+                    var (changes, frame) = Child(self, home, glCache, warm ? warmRests : coldRests);
                     idle.Add(frame);
                     foreach (var c in changes)
                     {
@@ -94,7 +98,7 @@ internal static class SceneChangeWindowBench
     private sealed record Change(string Name, int Frames, double LatencyMs, double LongestMs);
 
     /// <summary>One run in a process of its own, its art cache and user folders under <paramref name="home"/>.</summary>
-    private static (List<Change> changes, double medianFrame) Child(string self, string home, List<double> rests)
+    private static (List<Change> changes, double medianFrame) Child(string self, string home, string glCache, List<double> rests)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(self);
@@ -103,6 +107,7 @@ internal static class SceneChangeWindowBench
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "xdg-cache");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        start.Environment["MESA_SHADER_CACHE_DIR"] = glCache;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var errors = process.StandardError.ReadToEndAsync();
         var changes = new List<Change>();
