@@ -4,7 +4,7 @@ using Platform.Desktop;
 namespace Bench;
 
 /// <summary>
-/// 5, 7, 9, 10, 11 and 12 need a real window. They run in a child process of this harness (so no window or GL
+/// 5, 7, 9, 10, 11, 12 and 13 need a real window. They run in a child process of this harness (so no window or GL
 /// state is left in the headless measurements), under a virtual screen when there is no display,
 /// and hand their rows back on standard output.
 /// </summary>
@@ -92,6 +92,7 @@ internal static class DesktopBench
                      ("9", "drawn area", () => DrawnAreaBench.Run(content, quick)),
                      ("10", "memory and collections", () => MemoryBench.Run(quick)),
                      ("12", "frames on two cores", () => TwoCoreBench.Run(quick)),
+                     ("13", "scene changes", () => SceneChangeWindowBench.Run(quick)),
                  })
         {
             if (only is not null && !only.Contains(id) && !(id == "10" && only.Contains("11"))) continue;

@@ -17,6 +17,7 @@ internal static class Harness
         if (args.Length > 1 && args[0] == MemoryBench.GameMode) return MemoryBench.GameChild(args, Repository.Content);
         if (args.Length > 1 && args[0] == TwoCoreBench.FloorMode) return TwoCoreBench.FloorChild(args);
         if (args.Length > 2 && args[0] == TwoCoreBench.GameMode) return TwoCoreBench.GameChild(args, Repository.Content);
+        if (args.Length > 1 && args[0] == SceneChangeWindowBench.ChildMode) return SceneChangeWindowBench.ChildRun(args[1]);
         var quick = args.Contains("--quick");
         var content = Repository.Content;
         if (args.Length > 0 && args[0] == DesktopBench.ChildMode) return DesktopBench.Child(args, content);
@@ -55,7 +56,7 @@ internal static class Harness
         Section("tween starts", () => TweenBench.Starts(quick), "3");
         Section("physics", () => PhysicsBench.Run(quick), "6");
         Section("scene switch", () => SceneSwitchBench.Run(content, quick), "8");
-        Section("desktop", () => DesktopBench.Run(quick, only), "5", "7", "9", "10", "11", "12");
+        Section("desktop", () => DesktopBench.Run(quick, only), "5", "7", "9", "10", "11", "12", "13");
 
         var command = "dotnet run -c Release --project bench/Bench" + (args.Length > 0 ? " -- " + string.Join(' ', args) : "");
         Console.WriteLine(Machine.Header(command, IsDebugBuild()));

@@ -75,6 +75,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private double lastPresent;
     /// <summary>Upload milliseconds spent in the frame under way (scene preparation and drawing share the budget).</summary>
     private double uploadedMs;
+    /// <summary>Textures there were when the frame under way began; see <see cref="Upload"/>.</summary>
+    private int texturesAtFrameStart;
     private AtlasRegion? dot;
     private long framesBeforeFirstScene, framesDrawn, framesHeld, loadingScreens, framesWithIndicator, framesWhileSceneWaited, framesMissingPictures;
 
@@ -118,6 +120,24 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     /// <summary>Makes the pictures of a scene about to come in; true once every one of them can be drawn.</summary>
     public bool PrepareScene(PreparedScene scene) => Prepare(scene, Upload() > 0);
+
+    /// <summary>
+    /// A scene prepared in case it was chosen (the menu's theme on show) will not come in: its
+    /// pictures still waiting for a worker are no longer made, and those made for it alone are
+    /// freed now rather than after the usual ten idle seconds, so browsing the menu holds at most
+    /// the next scene's pictures beside the menu's.
+    /// </summary>
+    public void ForgetScene(PreparedScene scene)
+    {
+        preparing.Remove(scene);
+        if (ReferenceEquals(scene, lastReady))
+        {
+            lastReady = readyBefore;
+            readyBefore = null;
+        }
+        else if (ReferenceEquals(scene, readyBefore)) readyBefore = null;
+        if (textures.Withdraw(scene.Sprites, lastReady?.Sprites, readyBefore?.Sprites) > 0) NativeHeap.Trim();
+    }
 
     /// <summary>
     /// <see cref="PrepareScene"/> for the first scene, before any frame of a scene is shown: no
@@ -230,6 +250,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         }
         Upload();
         uploadedMs = 0;
+        texturesAtFrameStart = textures.TextureCount;
         held = false;
         blending.Forget();
         var camera = game.MainCamera;
@@ -326,10 +347,21 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private double Now => clock.Elapsed.TotalSeconds;
 
     /// <summary>Uploads finished pictures within what is left of this frame's budget; returns how many.</summary>
+    /// <remarks>
+    /// One picture at a time, and none after one that needed a new texture (an atlas page, or a
+    /// big picture's own) in the same frame: a new texture costs the software GL more than its
+    /// upload shows, and a scene made ready in the background brought two or three in one frame.
+    /// </remarks>
     private int Upload()
     {
-        var (count, spent) = textures.Pump(UploadBudgetMs - uploadedMs);
-        uploadedMs += spent;
+        var count = 0;
+        while (uploadedMs < UploadBudgetMs && textures.TextureCount <= texturesAtFrameStart)
+        {
+            var (n, spent) = textures.Pump(double.Epsilon);
+            uploadedMs += spent;
+            if (n == 0) break;
+            count += n;
+        }
         return count;
     }
 

@@ -126,7 +126,7 @@ internal sealed class SpriteTextures : IDisposable
         {
             region = e.Region;
             if (e.Picture is not { } known) return region is null ? PictureState.Failed : PictureState.Ready;
-            known.LastUsed = tick;
+            known.LastUsed = known.DrawnAt = tick;
             // A picture freed since (its scene was left) is asked for again below.
             if (ReferenceEquals(known.Region, region) || known.Failed) return region is null ? PictureState.Failed : PictureState.Ready;
         }
@@ -137,7 +137,7 @@ internal sealed class SpriteTextures : IDisposable
             return PictureState.Ready;
         }
         var picture = PictureOf(sprite);
-        picture.LastUsed = tick;
+        picture.LastUsed = picture.DrawnAt = tick;
         region = picture.Region;
         if (picture.Region is not null)
         {
@@ -437,7 +437,47 @@ internal sealed class SpriteTextures : IDisposable
         return freed;
     }
 
+    /// <summary>
+    /// Lets go of the pictures of <paramref name="sprites"/> that none of <paramref name="kept"/>
+    /// shows and no frame drew in the last few: a request still waiting for a worker is taken
+    /// back, a picture on the GPU is freed. One being made finishes and waits for the usual
+    /// freeing. Returns how many were freed.
+    /// </summary>
+    public int Withdraw(IReadOnlyList<Sprite> sprites, params IReadOnlyList<Sprite>?[] kept)
+    {
+        var keep = new HashSet<Picture>();
+        foreach (var scene in kept)
+        {
+            if (scene is null) continue;
+            foreach (var sprite in scene)
+                if (!string.IsNullOrEmpty(sprite.SourcePath)) keep.Add(PictureOf(sprite));
+        }
+        var freed = 0;
+        foreach (var sprite in sprites)
+        {
+            if (string.IsNullOrEmpty(sprite.SourcePath)) continue;
+            var picture = PictureOf(sprite);
+            if (keep.Contains(picture) || tick - picture.DrawnAt <= RecentFrames) continue;
+            for (var i = picture.Jobs.Count - 1; i >= 0; i--)
+            {
+                var job = picture.Jobs[i];
+                if (Interlocked.CompareExchange(ref job.State, Job.Abandoned, Job.Queued) != Job.Queued) continue;
+                inFlight--;
+                picture.Jobs.RemoveAt(i);
+                if (picture.WantedStep == job.Step) picture.WantedStep = NoStep;
+            }
+            if (picture.Region is not { } region || picture.Jobs.Count > 0) continue;
+            atlas.Release(region);
+            picture.Region = null;
+            picture.RegionStep = NoStep;
+            freed++;
+        }
+        return freed;
+    }
+
     private const int NoStep = int.MinValue;
+    /// <summary>A picture drawn this recently is on screen, whatever scene it was asked for.</summary>
+    private const int RecentFrames = 2;
 
     /// <summary>One file at one size, shared by every sprite object that shows it. Touched on the game thread only.</summary>
     private sealed class Picture(string path, Sprite sprite)
@@ -457,6 +497,8 @@ internal sealed class SpriteTextures : IDisposable
         public readonly List<Job> Jobs = new();
         /// <summary>The last frame that drew it or asked for it.</summary>
         public int LastUsed;
+        /// <summary>The last frame that drew it (or tried to); <see cref="LastUsed"/> also counts preparing a scene.</summary>
+        public int DrawnAt = int.MinValue / 2;
     }
 
     private sealed class Job(Picture picture, int step, int width, int height, string display)

@@ -38,6 +38,8 @@ public sealed partial class PartyController : Component
     public Node? candleFire;
     public Node? windTemplate;
     private Node? main;
+    /// <summary>The way back, read and made ready during the wait before it.</summary>
+    private SceneLoadOperation? homeward;
     public Node? buttonCicle;
 
     /// <summary>The main character found at start-up (the child named "Main").</summary>
@@ -238,7 +240,10 @@ public sealed partial class PartyController : Component
         }, ShowSeconds);
     }
 
-    /// <summary>Back to the menu after five seconds; the menu then opens one theme further on.</summary>
+    /// <summary>
+    /// Back to the menu after five seconds; the menu then opens one theme further on. The scene
+    /// is read and its pictures made during the wait, so it comes in as the wait ends.
+    /// </summary>
     public void LoadMenu()
     {
         var prefs = Game.Prefs;
@@ -247,8 +252,20 @@ public sealed partial class PartyController : Component
             prefs.SetFloat(MenuPosKey, prefs.GetFloat(MenuPosKey) - prefs.GetFloat(MenuPitchKey));
             prefs.SetInt(MenuIndexKey, prefs.GetInt(MenuIndexKey) + 1);
         }
+        // Pressed again during the wait: the scene already being made ready is the one let in.
+        if (homeward is not { IsDone: false } && Game.Scenes.HasScene(MenuScene))
+        {
+            homeward = Game.Scenes.LoadAsync(MenuScene);
+            homeward.AllowSceneActivation = false;
+        }
+        var ready = homeward;
         new AnimationController().WaitFor(this, () =>
         {
+            if (ready is { IsDone: false })
+            {
+                ready.AllowSceneActivation = true;
+                return;
+            }
             try
             {
                 Game.Scenes.Load(MenuScene);

@@ -50,6 +50,12 @@ public sealed class MenuController : Component
     private Vector3 pulsingRest;
     private int squeezing;
 
+    /// <summary>
+    /// The scene of the theme on show, read and its pictures made while the tile rests, held back
+    /// until the tile is tapped: then it comes in at once instead of after its pictures.
+    /// </summary>
+    private SceneLoadOperation? upcoming;
+
     private int Count => gameThemes is null ? 0 : gameThemes.Length;
 
     protected override void Start()
@@ -58,6 +64,36 @@ public sealed class MenuController : Component
         SetGameName();
         ButtonCalculate(correntGameTheme);
         Pulse();
+        // Not in the menu's own first frames: making a theme ready costs frames some time, and
+        // the menu's coming in should be smooth.
+        new AnimationController().WaitFor(this, PrepareTheme, PrepareAfterSeconds);
+    }
+
+    /// <summary>How long the menu is on screen before it makes the theme on show ready.</summary>
+    private const float PrepareAfterSeconds = 0.75f;
+
+    /// <summary>The theme whose scene is made ready behind the menu now; null when none is.</summary>
+    public SceneLoadOperation? UpcomingLoad => upcoming is { IsDone: false } ? upcoming : null;
+
+    /// <summary>Starts making the scene of the theme on show ready, giving up the one made ready before.</summary>
+    private void PrepareTheme()
+    {
+        // The row moving: the theme it comes to rest on is made ready on arrival.
+        if (!scrollMenuenable) return;
+        var number = correntGameTheme >= 0 && correntGameTheme < Count ? gameThemes[correntGameTheme]?.sceneNumber : null;
+        if (UpcomingLoad is { } same && same.SceneNumber == number) return;
+        DropTheme();
+        // A theme naming no scene is reported by the tap, as before.
+        if (number is not { } n || !Game.Scenes.HasScene(n)) return;
+        upcoming = Game.Scenes.LoadAsync(n);
+        upcoming.AllowSceneActivation = false;
+    }
+
+    /// <summary>Gives up the scene made ready for the theme that was on show, with what was made for it.</summary>
+    private void DropTheme()
+    {
+        if (upcoming is { } load && !load.AllowSceneActivation) Game.Scenes.Drop(load);
+        upcoming = null;
     }
 
     /// <summary>The picture on show swells gently, again and again, until an arrow is pressed.</summary>
@@ -203,6 +239,8 @@ public sealed class MenuController : Component
 
         scrollMenuenable = false;
         correntGameTheme -= c;
+        // Only the theme the row comes to rest on is made ready: a child browsing on starts nothing.
+        DropTheme();
         var rest = row.Position + row.Right * (c * sizeX * TileScale);
         restX = rest.X;
         anim.MoveTo(this, row, rest, ScrollSpeed, () =>
@@ -211,6 +249,7 @@ public sealed class MenuController : Component
             SetGameName();
             ButtonCalculate(correntGameTheme);
             if (squeezing == 0) Pulse();
+            PrepareTheme();
         });
     }
 
@@ -228,13 +267,22 @@ public sealed class MenuController : Component
         prefs.SetFloat(SizeXKey, sizeX * TileScale);
     }
 
-    /// <summary>Chooses the current theme: remembers the row's place and loads the theme's scene.</summary>
+    /// <summary>
+    /// Chooses the current theme: remembers the row's place and loads the theme's scene, letting in
+    /// the one made ready while its tile was on show when there is one.
+    /// </summary>
     public void Click()
     {
         if (correntGameTheme < 0 || correntGameTheme >= Count) return;
         var theme = gameThemes[correntGameTheme];
         if (theme is null) return;
         KeepPlace();
+        if (UpcomingLoad is { } ready && ready.SceneNumber == theme.sceneNumber)
+        {
+            ready.AllowSceneActivation = true;
+            return;
+        }
+        DropTheme();
         try
         {
             Game.Scenes.Load(theme.sceneNumber);

@@ -30,6 +30,12 @@ public interface IRenderer
     /// The scene comes in only then, so the running scene goes on meanwhile.
     /// </summary>
     bool PrepareScene(PreparedScene scene) => true;
+
+    /// <summary>
+    /// A scene asked for in <see cref="PrepareScene"/> will not come in after all (its held load
+    /// was dropped): what was made for it alone may go.
+    /// </summary>
+    void ForgetScene(PreparedScene scene) { }
 }
 
 /// <summary>

@@ -139,6 +139,23 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Drops a load whose activation is still held back (a scene prepared in case it is chosen):
+    /// it ends as dropped, never comes in, and the renderer may let go of its pictures. A load
+    /// already let in, or done, is left as it is; returns whether it was dropped.
+    /// </summary>
+    public bool Drop(SceneLoadOperation load)
+    {
+        if (load.AllowSceneActivation || !queue.Remove(load)) return false;
+        if (load.Prepared is { } prepared && Game.Renderer is { } renderer && !rendererFailed)
+        {
+            try { renderer.ForgetScene(prepared); }
+            catch (Exception ex) { Game.Log.Error($"the renderer failed to forget {load.Scene} ({ex.GetType().Name}: {ex.Message})"); }
+        }
+        load.Finish(new ContentException(load.Scene.Name, "", "dropped before it was let in"), Game.Log);
+        return true;
+    }
+
     /// <summary>Replaces the scene at frame step 7 with the nodes that <paramref name="build"/> makes.</summary>
     public SceneLoadOperation LoadFromCode(string name, Action<Game> build, int number = -1)
     {

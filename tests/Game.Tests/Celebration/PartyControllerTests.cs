@@ -157,6 +157,8 @@ public class PartyControllerTests
         Assert.Equal(17.04f, rig.Game.Prefs.GetFloat(PartyController.MenuPitchKey));
         // LoadMenu neither hides nor shows the buttons.
         Assert.True(party.Buttons.ActiveSelf);
+        // Made ready during the wait, one load however often the button is pressed.
+        Assert.Equal(1, rig.Game.Scenes.PendingLoads);
 
         var sinceFirst = (presses - 1) * 1f;
         rig.StepSeconds(4.9f - sinceFirst);

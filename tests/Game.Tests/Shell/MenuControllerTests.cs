@@ -169,6 +169,64 @@ public sealed class MenuControllerTests
         Assert.All(Keys, k => Assert.False(rig.Prefs.HasKey(k), k));
     }
 
+    [Fact]
+    public void OnlyTheThemeOnShowIsMadeReadyBehindTheMenuAndATapLetsItInAtOnce()
+    {
+        using var rig = new ShellRig();
+        var menu = MenuFixture.Start(rig);
+        var scenes = rig.Game.Scenes;
+        // Not in the menu's first frames, which are its own.
+        Assert.Null(menu.Menu.UpcomingLoad);
+        rig.Host.StepSeconds(0.8f);
+        var first = menu.Menu.UpcomingLoad;
+        Assert.NotNull(first);
+        Assert.Equal(MenuFixture.FirstGameScene, first.SceneNumber);
+        Assert.False(first.AllowSceneActivation);
+
+        // Browsing gives the held scene up at once; the theme the row rests on is made ready instead.
+        using (rig.Host.Enter()) menu.Menu.ScrollMenu(false);
+        Assert.True(first.IsDone);
+        Assert.Null(menu.Menu.UpcomingLoad);
+        Assert.Equal(0, scenes.PendingLoads);
+        rig.Host.StepSeconds(0.8f);
+        Assert.Equal(MenuFixture.FirstGameScene + 1, menu.Menu.UpcomingLoad?.SceneNumber);
+
+        // Back and forth, never more than the one load waiting.
+        for (var i = 0; i < 6; i++)
+        {
+            using (rig.Host.Enter()) menu.Menu.ScrollMenu(i % 2 == 0);
+            rig.Host.StepSeconds(0.3f);
+            Assert.Equal(0, scenes.PendingLoads);
+            rig.Host.StepSeconds(0.5f);
+            Assert.Equal(1, scenes.PendingLoads);
+        }
+        Step(rig, menu, false);
+        menu.AssertShows(2, -2 * MenuFixture.Pitch);
+        var held = menu.Menu.UpcomingLoad!;
+        Assert.Equal(1, scenes.PendingLoads);
+
+        using (rig.Host.Enter()) menu.Menu.Click();
+        rig.Step();
+        Assert.True(held.Succeeded);
+        Assert.Equal(MenuFixture.FirstGameScene + 2, scenes.ActiveSceneNumber);
+        Assert.Equal(2, rig.Prefs.GetInt(MenuController.CalKey));
+        Assert.Equal(0, scenes.PendingLoads);
+        Assert.DoesNotContain(rig.Messages, m => m.Contains("fail", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void ATapWhileTheRowMovesOpensTheThemeItMovesTo()
+    {
+        using var rig = new ShellRig();
+        var menu = MenuFixture.Start(rig);
+        using (rig.Host.Enter()) menu.Menu.ScrollMenu(false);
+        rig.Host.StepSeconds(0.2f);
+
+        using (rig.Host.Enter()) menu.Menu.Click();
+        rig.Step();
+        Assert.Equal(MenuFixture.FirstGameScene + 1, rig.Game.Scenes.ActiveSceneNumber);
+    }
+
     [Theory]
     [InlineData(2, 3)]
     [InlineData(3, 0)] // the last theme's party: index n restores nothing

@@ -10,6 +10,9 @@ public sealed class RendererPreparationTests
     {
         public readonly Dictionary<string, int> Refusals = new();
         public readonly List<PreparedScene> Asked = new();
+        public readonly List<PreparedScene> Forgotten = new();
+
+        public void ForgetScene(PreparedScene scene) => Forgotten.Add(scene);
 
         public void Render(Game game) { }
 
@@ -88,6 +91,35 @@ public sealed class RendererPreparationTests
         Assert.True(op.Succeeded);
         Assert.Equal(2, scenes.ActiveSceneNumber);
         Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void A_held_back_scene_dropped_never_comes_in_and_the_renderer_may_forget_it()
+    {
+        using var fx = Scenes();
+        var (host, renderer) = Start(fx);
+        var scenes = host.Game.Scenes;
+        var op = scenes.LoadAsync(2);
+        op.AllowSceneActivation = false;
+        Assert.True(SpinWait.SpinUntil(() => op.IsPrepared, TimeSpan.FromSeconds(10)));
+        host.Step();
+
+        Assert.True(scenes.Drop(op));
+        Assert.Same(op.Prepared, Assert.Single(renderer.Forgotten));
+        Assert.True(op.IsDone);
+        Assert.False(op.Succeeded);
+        Assert.Equal(0, scenes.PendingLoads);
+        op.AllowSceneActivation = true;
+        host.Step(2);
+        Assert.Equal(1, scenes.ActiveSceneNumber);
+        Assert.Empty(host.Errors);
+
+        // A load already let in is not dropped.
+        var let = scenes.LoadAsync(2);
+        Assert.False(scenes.Drop(let));
+        host.Step(2);
+        Assert.True(let.Succeeded);
+        Assert.Single(renderer.Forgotten);
     }
 
     [Fact]
