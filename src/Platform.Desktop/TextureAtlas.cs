@@ -263,13 +263,29 @@ public sealed class TextureAtlas : IDisposable
     /// </summary>
     public static unsafe PackedPicture Pack(RasterImage image, bool trim = true)
     {
+        if (FlatColour(image) is { } flat) return PackFlat(flat, Math.Min(image.Width, FlatSide), Math.Min(image.Height, FlatSide));
         var (x, y, w, h) = trim ? Shown(image) : (0, 0, image.Width, image.Height);
         var cut = new Trim((float)x / image.Width, (float)y / image.Height, (float)(x + w) / image.Width, (float)(y + h) / image.Height);
         if (w == image.Width && h == image.Height) cut = default;
         var size = (nuint)((w + 2 * Padding) * (h + 2 * Padding) * 4);
         var pixels = (byte*)NativeMemory.Alloc(size);
         ExtrudeInto(image, x, y, w, h, Padding, new Span<byte>(pixels, (int)size));
-        return new PackedPicture(w, h, cut, pixels, FlatColour(image), IsOpaque(image, x, y, w, h));
+        return new PackedPicture(w, h, cut, pixels, null, IsOpaque(image, x, y, w, h));
+    }
+
+    /// <summary>
+    /// The side a picture of one colour is kept at. Its quad is stretched over the sprite anyway and
+    /// every texel filtering reads is that colour, so a few texels draw it as the whole would (a
+    /// window-sized dimming picture would otherwise hold 8 MB of one colour).
+    /// </summary>
+    public const int FlatSide = 4;
+
+    private static unsafe PackedPicture PackFlat(RColor colour, int w, int h)
+    {
+        var count = (w + 2 * Padding) * (h + 2 * Padding);
+        var pixels = (byte*)NativeMemory.Alloc((nuint)count * 4);
+        new Span<RColor>(pixels, count).Fill(colour);
+        return new PackedPicture(w, h, default, pixels, colour, opaque: true);
     }
 
     /// <summary>Whether every texel of the picture's rectangle has an alpha of 255.</summary>
