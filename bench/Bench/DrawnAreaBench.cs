@@ -12,7 +12,8 @@ namespace Bench;
 /// game scenes are measured at each of their stages, the party with both shows on; a scene's
 /// figure is its largest frame over all of them. With ZENNU_AREA_SHOTS naming a folder, the last
 /// frame of each stage and every 30th of the party are also written there as PNG files, so two
-/// builds' pictures can be compared frame for frame.
+/// builds' pictures can be compared frame for frame; a frame that drew big opaque sprites with
+/// blending off is written a second time drawn with them blended (NAME-blended.png).
 /// </summary>
 internal static class DrawnAreaBench
 {
@@ -148,6 +149,14 @@ internal static class DrawnAreaBench
                     ? Path.Combine(shots, $"{scene:00}-{width}-{where.Replace(' ', '-')}-{f:000}.png")
                     : null;
                 renderer.Present(shot);
+                if (shot is not null && renderer.SpritesUnblended > 0)
+                {
+                    // The same state drawn again with every sprite blended: the two files must be alike to the bit.
+                    renderer.DrawsOpaqueUnblended = false;
+                    using (host.Enter()) renderer.Render(host.Game);
+                    renderer.Present(shot.Replace(".png", "-blended.png"));
+                    renderer.DrawsOpaqueUnblended = true;
+                }
                 if (renderer.DrawnArea > best.area) best = (renderer.DrawnArea, where);
             }
         }

@@ -97,6 +97,12 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Whether a flat dimming quad over the window is folded into what lies beneath it (see the world planner); off draws it, for measuring what that saves.</summary>
     internal bool FoldsDimming { get; set; } = true;
 
+    /// <summary>Whether big sprites of wholly opaque pictures are drawn with blending off (see the world planner); off blends them, for comparing.</summary>
+    internal bool DrawsOpaqueUnblended { get => world.DrawsOpaqueUnblended; set => world.DrawsOpaqueUnblended = value; }
+
+    /// <summary>How many sprites the last drawn frame drew with blending off.</summary>
+    internal int SpritesUnblended => world.UnblendedDrawn;
+
     /// <summary>Window pixels the last drawn frame's sprites and UI images covered (the background's clear not counted), when measured.</summary>
     public double DrawnArea { get; private set; }
 

@@ -8,12 +8,13 @@ namespace Platform.Desktop;
 /// <summary>Where a picture sits on the GPU: a texture and the rectangle of it, in texels.</summary>
 public sealed class AtlasRegion
 {
-    internal AtlasRegion(Texture2D texture, Rectangle source, object? owner = null, Trim trim = default, RColor? flat = null)
+    internal AtlasRegion(Texture2D texture, Rectangle source, object? owner = null, Trim trim = default, RColor? flat = null, bool opaque = false)
     {
         Texture = texture;
         Source = source;
         Owner = owner;
         Flat = flat;
+        Opaque = opaque || flat is not null;
         Trimmed = trim.IsCut;
         (TrimX0, TrimY0, TrimX1, TrimY1) = trim.IsCut ? (trim.X0, trim.Y0, trim.X1, trim.Y1) : (0f, 0f, 1f, 1f);
         // Worked out as DrawTexturePro does, once rather than at every draw.
@@ -35,6 +36,9 @@ public sealed class AtlasRegion
 
     /// <summary>The one colour of every texel when the picture is a single opaque colour (its padding repeats it, so filtering reads nothing else).</summary>
     internal RColor? Flat { get; }
+
+    /// <summary>Whether every texel filtering can read for it (its padding too) is wholly opaque, so it hides whatever lies beneath.</summary>
+    internal bool Opaque { get; }
 
     /// <summary>The part of the whole picture that <see cref="Source"/> holds, in fractions of its width (from the left) and height (from the top).</summary>
     internal float TrimX0 { get; }
@@ -64,12 +68,13 @@ public sealed unsafe class PackedPicture : IDisposable
 {
     private byte* pixels;
 
-    internal PackedPicture(int width, int height, Trim trim, byte* pixels, RColor? flat = null)
+    internal PackedPicture(int width, int height, Trim trim, byte* pixels, RColor? flat = null, bool opaque = false)
     {
         Width = width;
         Height = height;
         Trim = trim;
         Flat = flat;
+        Opaque = opaque;
         this.pixels = pixels;
     }
 
@@ -80,6 +85,9 @@ public sealed unsafe class PackedPicture : IDisposable
 
     /// <summary>The picture's one colour when all of it is that colour, opaque.</summary>
     internal RColor? Flat { get; }
+
+    /// <summary>Whether every texel of the kept part is opaque (the padding repeats its edges, so it is too).</summary>
+    internal bool Opaque { get; }
 
     /// <summary>The kept part with <see cref="TextureAtlas.Padding"/> texels of its edges around it.</summary>
     internal byte* Pixels => pixels != null ? pixels : throw new ObjectDisposedException(nameof(PackedPicture));
@@ -255,18 +263,54 @@ public sealed class TextureAtlas : IDisposable
     /// </summary>
     public static unsafe PackedPicture Pack(RasterImage image, bool trim = true)
     {
+        if (FlatColour(image) is { } flat) return PackFlat(flat, Math.Min(image.Width, FlatSide), Math.Min(image.Height, FlatSide));
         var (x, y, w, h) = trim ? Shown(image) : (0, 0, image.Width, image.Height);
         var cut = new Trim((float)x / image.Width, (float)y / image.Height, (float)(x + w) / image.Width, (float)(y + h) / image.Height);
         if (w == image.Width && h == image.Height) cut = default;
         var size = (nuint)((w + 2 * Padding) * (h + 2 * Padding) * 4);
         var pixels = (byte*)NativeMemory.Alloc(size);
         ExtrudeInto(image, x, y, w, h, Padding, new Span<byte>(pixels, (int)size));
-        return new PackedPicture(w, h, cut, pixels, FlatColour(image));
+        return new PackedPicture(w, h, cut, pixels, null, IsOpaque(image, x, y, w, h));
+    }
+
+    /// <summary>
+    /// The side a picture of one colour is kept at. Its quad is stretched over the sprite anyway and
+    /// every texel filtering reads is that colour, so a few texels draw it as the whole would (a
+    /// window-sized dimming picture would otherwise hold 8 MB of one colour).
+    /// </summary>
+    public const int FlatSide = 4;
+
+    private static unsafe PackedPicture PackFlat(RColor colour, int w, int h)
+    {
+        var count = (w + 2 * Padding) * (h + 2 * Padding);
+        var pixels = (byte*)NativeMemory.Alloc((nuint)count * 4);
+        new Span<RColor>(pixels, count).Fill(colour);
+        return new PackedPicture(w, h, default, pixels, colour, opaque: true);
+    }
+
+    /// <summary>Whether every texel of the picture's rectangle has an alpha of 255.</summary>
+    internal static bool IsOpaque(RasterImage image, int x, int y, int w, int h)
+    {
+        var texels = MemoryMarshal.Cast<byte, uint>(image.PixelSpan);
+        // RGBA bytes read as little-endian words: alpha is the top byte.
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var lanes = new Vector<uint>(alpha);
+        for (var row = y; row < y + h; row++)
+        {
+            var line = texels.Slice(row * image.Width + x, w);
+            var i = 0;
+            for (; i + Vector<uint>.Count <= line.Length; i += Vector<uint>.Count)
+                if ((new Vector<uint>(line[i..]) & lanes) != lanes) return false;
+            for (; i < line.Length; i++)
+                if ((line[i] & alpha) != alpha) return false;
+        }
+        return w > 0 && h > 0;
     }
 
     /// <summary>The picture's colour when every texel is that one opaque colour; null otherwise (most pictures differ within a few texels).</summary>
     internal static RColor? FlatColour(RasterImage image)
     {
+        // The span, not the array: pictures made in native memory have none.
         var p = image.PixelSpan;
         if (p.Length < 4 || p[3] != 255) return null;
         var texels = MemoryMarshal.Cast<byte, uint>(p);
@@ -332,7 +376,7 @@ public sealed class TextureAtlas : IDisposable
         var target = page.Texture;
         Raylib.UpdateTextureRec(target, new Rectangle(x, y, paddedW, paddedH), picture.Pixels);
         page.Live++;
-        return new AtlasRegion(target, new Rectangle(x + Padding, y + Padding, width, height), page, picture.Trim, picture.Flat);
+        return new AtlasRegion(target, new Rectangle(x + Padding, y + Padding, width, height), page, picture.Trim, picture.Flat, picture.Opaque);
     }
 
     /// <remarks>
@@ -346,7 +390,7 @@ public sealed class TextureAtlas : IDisposable
         Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, paddedW, paddedH), picture.Pixels);
         var single = new Page(texture, null) { Live = 1 };
         singles.Add(single);
-        return new AtlasRegion(texture, new Rectangle(Padding, Padding, picture.Width, picture.Height), single, picture.Trim, picture.Flat);
+        return new AtlasRegion(texture, new Rectangle(Padding, Padding, picture.Width, picture.Height), single, picture.Trim, picture.Flat, picture.Opaque);
     }
 
     /// <summary>

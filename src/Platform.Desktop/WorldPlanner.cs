@@ -19,10 +19,21 @@ namespace Platform.Desktop;
 /// Alpha is left as it was: the blends keep the window opaque. An additive sprite beneath clamps
 /// (min(1, s + d), which k does not pass through) and a multiply one scales d by its own colour, so
 /// with either beneath, as with a quad leaving a window pixel uncovered, the quad is drawn as it is.
+/// A normal sprite whose picture is wholly opaque and whose tint's alpha is 1 gives s.a = 1, so it
+/// blends to s + 0 d = s: a big one (a backdrop) is drawn with blending off, the same pixels for
+/// less of a software GL's fill. The dimmed shader keeps s.a, so a folded dimming does not change that.
 /// </remarks>
 internal sealed class WorldPlanner(SpriteTextures textures)
 {
     private const int MaxBuckets = 256;
+    /// <summary>
+    /// The part of the window an opaque quad must fill to be drawn unblended. Blending off saves
+    /// about a seventh of a quad's fill on two cores (some 2 ms for a whole window), and every
+    /// change costs a break in the runs (a flush, a state change, a draw call): only quads as big
+    /// as a backdrop or a large panel are sure to gain, and small opaque sprites amid others on
+    /// their page keep the run whole.
+    /// </summary>
+    private const double UnblendedShare = 1.0 / 8;
 
     private readonly List<Node> nodes = new();
     // The sprites of a frame as planned (scene order) and as drawn (sorting order); the two swap when no sorting is needed.
@@ -38,6 +49,12 @@ internal sealed class WorldPlanner(SpriteTextures textures)
     private Color lastColor = Color.White;
     private RColor lastTint = DesktopRenderer.Premultiplied(Color.White);
     private readonly int[] bucketStarts = new int[MaxBuckets + 1];
+
+    /// <summary>Whether big opaque sprites are drawn with blending off (on by default; off only to compare pictures).</summary>
+    public bool DrawsOpaqueUnblended { get; set; } = true;
+
+    /// <summary>How many sprites the last <see cref="Draw"/> drew with blending off.</summary>
+    public int UnblendedDrawn { get; private set; }
     // The clipping rectangles met so far in this frame's scene order (parents come first), in window pixels.
     private readonly List<(Node Node, float Left, float Top, float Right, float Bottom)> clips = new();
 
@@ -277,10 +294,13 @@ internal sealed class WorldPlanner(SpriteTextures textures)
         int start = 0, i = 0;
         uint texture = 0;
         var blend = BlendMode.Normal;
+        var plain = false;
+        var hides = width * (double)height * UnblendedShare;
+        UnblendedDrawn = 0;
         void Run()
         {
             if (i <= start) return;
-            blending.Set(blend);
+            blending.Set(blend, plain);
             quads.Draw(start, i - start, texture, start < folded ? dim : null);
         }
         for (; i < drawCount; i++)
@@ -298,13 +318,17 @@ internal sealed class WorldPlanner(SpriteTextures textures)
             }
             d.Region = null;
             var id = region.Texture.Id;
-            if (i > start && (id != texture || d.Blend != blend))
+            var solid = DrawsOpaqueUnblended && d.Blend == BlendMode.Normal && region.Opaque && quadsInOrder[i].TopLeft.Color.A == 255
+                        && QuadBatch.VisibleArea(quadsInOrder[i], width, height) >= hides;
+            if (i > start && (id != texture || d.Blend != blend || solid != plain))
             {
                 Run();
                 start = i;
             }
             texture = id;
             blend = d.Blend;
+            plain = solid;
+            if (solid) UnblendedDrawn++;
             drawn++;
             if (measure) area += QuadBatch.VisibleArea(quadsInOrder[i], width, height);
         }

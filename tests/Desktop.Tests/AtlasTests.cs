@@ -50,6 +50,25 @@ public sealed class AtlasTests
         var firstChannel = Enumerable.Range(0, 4 * 3).Select(i => padded[i * 4]).ToArray();
         Assert.Equal(new byte[] { 1, 1, 2, 2, 1, 1, 2, 2, 1, 1, 2, 2 }, firstChannel);
     }
+
+    [Theory]
+    // name, how the texels differ from opaque purple, flat, opaque, kept size
+    [InlineData("one colour", "", true, true, TextureAtlas.FlatSide)]
+    [InlineData("two opaque colours", "colour", false, true, 40)]
+    [InlineData("one texel almost opaque", "alpha", false, false, 40)]
+    public void Packing_marks_pictures_of_one_colour_and_wholly_opaque_ones(string name, string odd, bool flat, bool opaque, int kept)
+    {
+        // In native memory, as the rasterizer makes them.
+        using var image = RasterImage.Native(40, 30);
+        var texels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Raylib_cs.Color>(image.Writable);
+        texels.Fill(new Raylib_cs.Color(120, 40, 200, 255));
+        if (odd == "colour") texels[17 * 40 + 39] = new Raylib_cs.Color(0, 0, 0, 255);
+        if (odd == "alpha") texels[29 * 40 + 3] = new Raylib_cs.Color(120, 40, 200, 254);
+        using var packed = TextureAtlas.Pack(image);
+        Assert.True(flat == packed.Flat is not null, name);
+        Assert.True(opaque == packed.Opaque, name);
+        Assert.Equal(kept, packed.Width);
+    }
 }
 
 public sealed class FirstPageTests

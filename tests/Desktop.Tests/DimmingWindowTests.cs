@@ -67,11 +67,41 @@ public sealed class DimmingWindowTests(VirtualScreen screen)
         }
     }
 
-    /// <summary>One whole frame of the scene: its pixels (RGBA) and the area its quads filled.</summary>
-    private static (byte[] Pixels, double Area) Frame(string root, float dim, BlendMode? blocker = null, float turn = 0f, PColor? tint = null)
+    /// <summary>
+    /// The backdrop's picture is wholly opaque and fills most of the window, so it is drawn with
+    /// blending off: the pixels must be exactly those blended, alone, under a folded dimming
+    /// (the dimmed shader) and as a drawn opaque dimming quad; the translucent shades stay blended.
+    /// </summary>
+    [Fact]
+    public void Big_opaque_sprites_drawn_unblended_give_the_same_pixels()
+    {
+        SetNativeEnvironment("DISPLAY", screen.Require(), 1);
+        using var content = new TempContent();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(Width, Height, "unblended");
+        try
+        {
+            foreach (var (dim, blocker, count) in new (float, BlendMode?, int)[] { (0f, null, 1), (0.6f, null, 1), (1f, BlendMode.Additive, 2) })
+            {
+                var plain = Frame(content.Root, dim, blocker);
+                var blended = Frame(content.Root, dim, blocker, unblended: false);
+                Assert.Equal(count, plain.Unblended);
+                Assert.Equal(0, blended.Unblended);
+                var (most, differ) = Difference(plain.Pixels, blended.Pixels);
+                Assert.True(differ == 0, $"dim {dim}: {differ} pixels differ, by up to {most} levels");
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>One whole frame of the scene: its pixels (RGBA), the area its quads filled and how many of them were drawn unblended.</summary>
+    private static (byte[] Pixels, double Area, int Unblended) Frame(string root, float dim, BlendMode? blocker = null, float turn = 0f, PColor? tint = null, bool unblended = true)
     {
         var host = new HeadlessHost(new GameOptions { Platform = RuntimePlatform.LinuxPlayer, ScreenWidth = Width, ScreenHeight = Height, Seed = 1 });
-        using var renderer = new DesktopRenderer(new SvgRasterizer(null), host.Game.Log, root, null) { MeasureDrawnArea = true, TargetFrameSeconds = 0 };
+        using var renderer = new DesktopRenderer(new SvgRasterizer(null), host.Game.Log, root, null) { MeasureDrawnArea = true, TargetFrameSeconds = 0, DrawsOpaqueUnblended = unblended };
         using (host.Enter())
         {
             var camera = new Node("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
@@ -106,7 +136,7 @@ public sealed class DimmingWindowTests(VirtualScreen screen)
         }
         renderer.Present();
         host.Game.Renderer = null;
-        return (pixels, renderer.DrawnArea);
+        return (pixels, renderer.DrawnArea, renderer.SpritesUnblended);
     }
 
     private static void Add(string picture, Vector3 at, int order, BlendMode blend, float width, float height, PColor? color = null, float turn = 0f)
