@@ -110,6 +110,20 @@ internal static class DesktopBench
         return failed ? 1 : 0;
     }
 
+    /// <summary>
+    /// A process of this harness (or <paramref name="file"/>, e.g. taskset, in front of it) with its
+    /// user folders under <paramref name="home"/>, so no run sees another's art cache or settings.
+    /// </summary>
+    internal static ProcessStartInfo ChildStart(string home, string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "xdg-cache");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        return start;
+    }
+
     private static string FirstLine(string text)
     {
         var line = text.Split('\n').FirstOrDefault(l => l.Trim().Length > 0) ?? "";

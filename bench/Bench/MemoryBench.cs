@@ -85,12 +85,7 @@ internal static class MemoryBench
     private static List<string> Child(string self, params string[] args)
     {
         var home = Path.Combine(Path.GetTempPath(), "zennu-bench-memory-" + Environment.ProcessId);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(self);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        var start = DesktopBench.ChildStart(home, "dotnet", [self, .. args]);
         try
         {
             using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");

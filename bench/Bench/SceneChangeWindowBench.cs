@@ -100,13 +100,7 @@ internal static class SceneChangeWindowBench
     /// <summary>One run in a process of its own, its art cache and user folders under <paramref name="home"/>.</summary>
     private static (List<Change> changes, double medianFrame) Child(string self, string home, string glCache, List<double> rests)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(self);
-        start.ArgumentList.Add(ChildMode);
-        start.ArgumentList.Add(Path.Combine(home, "cache"));
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "xdg-cache");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        var start = DesktopBench.ChildStart(home, "dotnet", self, ChildMode, Path.Combine(home, "cache"));
         start.Environment["MESA_SHADER_CACHE_DIR"] = glCache;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var errors = process.StandardError.ReadToEndAsync();

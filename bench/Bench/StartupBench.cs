@@ -70,12 +70,7 @@ internal static class StartupBench
     /// <summary>Milliseconds from starting the process to its "presented" line.</summary>
     private static double Measure(string self, string mode, string home, string glCache)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(self);
-        start.ArgumentList.Add(mode);
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        var start = DesktopBench.ChildStart(home, "dotnet", self, mode);
         start.Environment["MESA_SHADER_CACHE_DIR"] = glCache;
 
         var clock = Stopwatch.StartNew();

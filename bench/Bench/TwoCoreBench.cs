@@ -107,12 +107,8 @@ internal static class TwoCoreBench
     /// <summary>Runs this program in a mode of its own, on two cores, and returns the stretches it measured.</summary>
     private static List<Sample> Child(string taskset, string self, string home, params string[] args)
     {
-        var start = new ProcessStartInfo(taskset) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["-c", "0,1", "dotnet", self, .. args]) start.ArgumentList.Add(a);
+        var start = DesktopBench.ChildStart(home, taskset, ["-c", "0,1", "dotnet", self, .. args]);
         start.Environment["LP_NUM_THREADS"] = "2";
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         using var process = Process.Start(start) ?? throw new InvalidOperationException("taskset did not start");
         var errors = process.StandardError.ReadToEndAsync();
         var samples = new List<Sample>();

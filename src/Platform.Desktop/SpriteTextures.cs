@@ -427,10 +427,8 @@ internal sealed class SpriteTextures : IDisposable
         var freed = 0;
         foreach (var picture in pictures.Values)
         {
-            if (picture.Region is not { } region || tick - picture.LastUsed <= idleFrames || picture.Jobs.Count > 0) continue;
-            atlas.Release(region);
-            picture.Region = null;
-            picture.RegionStep = NoStep;
+            if (picture.Region is null || tick - picture.LastUsed <= idleFrames || picture.Jobs.Count > 0) continue;
+            Free(picture);
             freed++;
         }
         atlas.FreeReserved();
@@ -466,13 +464,19 @@ internal sealed class SpriteTextures : IDisposable
                 picture.Jobs.RemoveAt(i);
                 if (picture.WantedStep == job.Step) picture.WantedStep = NoStep;
             }
-            if (picture.Region is not { } region || picture.Jobs.Count > 0) continue;
-            atlas.Release(region);
-            picture.Region = null;
-            picture.RegionStep = NoStep;
+            if (picture.Region is null || picture.Jobs.Count > 0) continue;
+            Free(picture);
             freed++;
         }
         return freed;
+    }
+
+    /// <summary>Gives a picture's place on the GPU back; it is made again if it is asked for.</summary>
+    private void Free(Picture picture)
+    {
+        atlas.Release(picture.Region!);
+        picture.Region = null;
+        picture.RegionStep = NoStep;
     }
 
     private const int NoStep = int.MinValue;
